@@ -1,0 +1,174 @@
+using Engine.Diagnostics;
+using Engine.Scene;
+using Engine.Threading;
+using Engine.Timing;
+
+namespace Engine.Loop;
+
+/// <summary>
+/// The frame loop shared by both back ends. One frame: time step, window events, the
+/// main-thread queue, frame hooks, every component's step, after-frame steps and
+/// end-of-frame destroys, then drawing and the after-first-frame queue.
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly List<IFrameRenderer> _renderers = new();
+    private readonly List<Action> _afterFirstFrame = new();
+    private readonly List<Action> _beforeUpdate = new();
+    private readonly List<Action> _afterFrame = new();
+    private bool _quitRequested;
+    private bool _paused;
+    private bool _firstFrameDrawn;
+
+    public GameLoop(IPlatform platform, World? world = null)
+    {
+        Platform = platform;
+        World = world ?? World.Current;
+        Context = MainThreadContext.Instance != null && MainThreadContext.Instance.IsMainThread
+            ? MainThreadContext.Instance
+            : MainThreadContext.Install();
+        Current = this;
+    }
+
+    public static GameLoop? Current { get; private set; }
+
+    public IPlatform Platform { get; }
+    public World World { get; }
+    public MainThreadContext Context { get; }
+    public int TargetFrameRate { get; set; } = 60;
+    public bool IsPaused => _paused;
+    public bool IsQuitting => _quitRequested;
+    public int ExitCode { get; private set; }
+
+    /// <summary>Runs when the window is asked to close, before quit; the game saves here.</summary>
+    public event Action? CloseRequested;
+    /// <summary>Pause (true) and resume (false) of the whole application, before the components hear it.</summary>
+    public event Action<bool>? ApplicationPaused;
+    public event Action<bool>? ApplicationFocused;
+    /// <summary>Raised once when the loop ends, before components get their quit callback.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Input and other per-frame sources that must run before any component.</summary>
+    public void AddBeforeUpdate(Action action) => _beforeUpdate.Add(action);
+    /// <summary>Runs after every component's late step, before drawing.</summary>
+    public void AddAfterFrame(Action action) => _afterFrame.Add(action);
+
+    public void AddRenderer(IFrameRenderer renderer)
+    {
+        _renderers.Add(renderer);
+        _renderers.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public void RemoveRenderer(IFrameRenderer renderer) => _renderers.Remove(renderer);
+
+    /// <summary>Runs once, after the first frame has been drawn.</summary>
+    public void RunAfterFirstFrame(Action action)
+    {
+        if (_firstFrameDrawn) action();
+        else _afterFirstFrame.Add(action);
+    }
+
+    public void Quit(int exitCode = 0)
+    {
+        ExitCode = exitCode;
+        _quitRequested = true;
+    }
+
+    /// <summary>Runs frames until quit or until <paramref name="maxFrames"/> frames ran.</summary>
+    public int Run(int maxFrames = -1, Action<int>? afterEachFrame = null)
+    {
+        var frames = 0;
+        while (!_quitRequested && (maxFrames < 0 || frames < maxFrames))
+        {
+            var dt = Platform.WaitForNextFrame(TargetFrameRate);
+            Step(dt);
+            frames++;
+            afterEachFrame?.Invoke(frames);
+        }
+        Shutdown();
+        return ExitCode;
+    }
+
+    /// <summary>One frame of <paramref name="deltaSeconds"/> seconds.</summary>
+    public void Step(float deltaSeconds)
+    {
+        GameTime.BeginFrame(deltaSeconds);
+        PollWindow();
+        if (_quitRequested) return;
+
+        Context.Pump();
+        for (var i = 0; i < _beforeUpdate.Count; i++) Guard(_beforeUpdate[i]);
+        World.Update();
+        World.LateUpdate();
+        for (var i = 0; i < _afterFrame.Count; i++) Guard(_afterFrame[i]);
+
+        if (!_paused) Draw();
+    }
+
+    private void Draw()
+    {
+        Platform.BeginDraw();
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            try { _renderers[i].Render(Platform); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        Platform.EndDraw();
+
+        if (!_firstFrameDrawn)
+        {
+            _firstFrameDrawn = true;
+            foreach (var a in _afterFirstFrame) Guard(a);
+            _afterFirstFrame.Clear();
+        }
+    }
+
+    private void PollWindow()
+    {
+        var ev = default(PlatformEvents);
+        Platform.PollEvents(ref ev);
+        if (ev.FocusLost) SetFocus(false);
+        if (ev.Paused) SetPaused(true);
+        if (ev.Resumed) SetPaused(false);
+        if (ev.FocusGained) SetFocus(true);
+        if (ev.CloseRequested) RequestClose();
+    }
+
+    /// <summary>The window's close: the pause-and-save path, then quit.</summary>
+    public void RequestClose()
+    {
+        if (_quitRequested) return;
+        if (!_paused) SetPaused(true);
+        try { CloseRequested?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
+        Quit(ExitCode);
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        try { ApplicationPaused?.Invoke(paused); } catch (Exception ex) { Log.Exception(ex); }
+        World.BroadcastPause(paused);
+    }
+
+    public void SetFocus(bool focused)
+    {
+        try { ApplicationFocused?.Invoke(focused); } catch (Exception ex) { Log.Exception(ex); }
+        World.BroadcastFocus(focused);
+    }
+
+    private bool _shutDown;
+
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        try { Quitting?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
+        World.BroadcastQuit();
+    }
+
+    private static void Guard(Action a)
+    {
+        try { a(); } catch (Exception ex) { Log.Exception(ex); }
+    }
+}
