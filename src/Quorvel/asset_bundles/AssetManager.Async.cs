@@ -45,27 +45,47 @@ public sealed partial class AssetManager
     // to wait, never inline inside the engine's completion call.
     private static TaskCompletionSource<TR> NewSource<TR>() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public async Task<T?> LoadAsync<T>(IAssetReference assetReference, ulong ownerId) where T : class
+    /// <summary>
+    /// Loads an asset asynchronously for <paramref name="ownerId"/>. Every caller of one GUID
+    /// gets the same pending result, so callers resume in the order in which they asked.
+    /// </summary>
+    public Task<T?> LoadAsync<T>(IAssetReference assetReference, ulong ownerId) where T : class
     {
-        var guid = GetOrAddAssetReferenceStringRemap(assetReference);
-        var bundle = _assetCatalog.GetBundleForAsset(guid);
+        string guid, bundle;
+        try
+        {
+            guid = GetOrAddAssetReferenceStringRemap(assetReference);
+            bundle = _assetCatalog.GetBundleForAsset(guid);
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException<T?>(ex);
+        }
 
         if (_asyncLoadingAssets.TryGetValue(guid, out var existing))
         {
             if (!existing.IsCancelled())
-            {
-                if (existing is TaskCompletionSourceWrapper<T> same) return await same.TaskCompletionSource.Task;
-                await existing.GetTask();
-                return existing.ResultObject is { } other ? CastBundleAsset<T>(other) : null;
-            }
+                return existing is TaskCompletionSourceWrapper<T> same ? same.TaskCompletionSource.Task : CastWhenDone<T>(existing);
             _asyncLoadingAssets.Remove(guid);
         }
 
         var source = NewSource<T?>();
         var wrapper = new TaskCompletionSourceWrapper<T>(source);
         _asyncLoadingAssets[guid] = wrapper;
-        var added = new List<string>(2);
+        _ = RunLoadAsync(guid, bundle, wrapper, ownerId);
+        return source.Task;
+    }
 
+    private static async Task<T?> CastWhenDone<T>(TaskCompletionSourceWrapperBase other) where T : class
+    {
+        await other.GetTask();
+        return other.ResultObject is { } asset ? CastBundleAsset<T>(asset) : null;
+    }
+
+    private async Task RunLoadAsync<T>(string guid, string bundle, TaskCompletionSourceWrapper<T> wrapper, ulong ownerId) where T : class
+    {
+        var source = wrapper.TaskCompletionSource;
+        var added = new List<string>(2);
         BundleLoadInfo info;
         try
         {
@@ -73,21 +93,29 @@ public sealed partial class AssetManager
         }
         catch (Exception ex)
         {
+            // No record is left that nobody will finish, and no owner entry that nobody will release.
             if (_asyncLoadingAssets.TryGetValue(guid, out var current) && current == wrapper) _asyncLoadingAssets.Remove(guid);
             ReleaseAdded(added, guid, ownerId);
             source.TrySetException(ex);
-            throw;
+            return;
         }
 
-        var request = info.Bundle.LoadAssetAsync(guid);
-        if (request.IsDone) FinishAssetRequest<T>(guid, wrapper, request, ownerId, added);
-        else
+        try
         {
-            request.Priority = 0;
-            request.OnCompleted(() => FinishAssetRequest<T>(guid, wrapper, request, ownerId, added));
+            var request = info.Bundle.LoadAssetAsync(guid);
+            if (request.IsDone) FinishAssetRequest(guid, wrapper, request, ownerId, added);
+            else
+            {
+                request.Priority = 0;
+                request.OnCompleted(() => FinishAssetRequest(guid, wrapper, request, ownerId, added));
+            }
         }
-        if (source.Task.IsCanceled) throw new TaskCanceledException(source.Task);
-        return await source.Task;
+        catch (Exception ex)
+        {
+            if (_asyncLoadingAssets.TryGetValue(guid, out var current) && current == wrapper) _asyncLoadingAssets.Remove(guid);
+            ReleaseAdded(added, guid, ownerId);
+            source.TrySetException(ex);
+        }
     }
 
     private void FinishAssetRequest<T>(string guid, TaskCompletionSourceWrapper<T> own, IAssetLoadRequest request, ulong ownerId, List<string> added) where T : class
