@@ -50,8 +50,15 @@ public sealed class ShellFixture : IDisposable
         NativeHost.Messages.AttachTo(Loop);
     }
 
-    private static void ResetBridge()
+    private void ResetBridge()
     {
+        Quorvel.Verdane.VerdaneInitializer.ResetForTests();
+        Quorvel.Verdane.ErrorReporting.ExceptionHandler.ResetForTests();
+        Quorvel.Verdane.ErrorReporting.QvLogSubscriber.ResetForTests();
+        Quorvel.QvLogs.QvLog.ResetForTests();
+        // Reports would end or park the process; here they are failures to look at.
+        Quorvel.Verdane.ErrorReporting.ExceptionHandler.FatalDispatcher = (m, t) => Errors.Add("fatal " + m);
+        Quorvel.Verdane.ErrorReporting.ExceptionHandler.NonFatalDispatcher = (m, t) => Errors.Add("non-fatal " + m);
         Quorvel.Corvane.CorvaneContext.ResetForTests();
         NativeHost.ResetForTests();
         Quorvel.Verdane.LifecycleEventHandler.ResetForTests();
