@@ -5,6 +5,7 @@ using Engine.App;
 using Engine.Diagnostics;
 using Engine.Host;
 using Engine.Loop;
+using Engine.Prefs;
 using Engine.Timing;
 using Raylib_cs;
 
@@ -190,7 +191,7 @@ public sealed class DesktopHost : INativeHost
         _calls["getStoreGroup"] = _ => "googleplay";
         _calls["onAdjustmentChange"] = _ => null;
 
-        _calls["getUserCountryCodeOverride"] = _ => ReadSmallFile(CountryOverridePath);
+        _calls["getUserCountryCodeOverride"] = _ => EnginePrefs.HasKey(CountryOverrideKey) ? EnginePrefs.GetString(CountryOverrideKey) : null;
         _calls["setUserCountryCodeOverride"] = a => { SetCountryOverride(Text(a, 0)); return null; };
 
         _calls["loadGridData"] = _ => LoadGridData();
@@ -217,7 +218,7 @@ public sealed class DesktopHost : INativeHost
     }
 
     private static string UidPath => Path.Combine(AppPaths.EnsureUserData(), "uid");
-    private static string CountryOverridePath => Path.Combine(AppPaths.EnsureUserData(), "country-override");
+    public const string CountryOverrideKey = "UserCountryCodeOverride";
 
     /// <summary>Made once and kept in the user data folder; a damaged file is replaced.</summary>
     private static string UserId()
@@ -231,15 +232,12 @@ public sealed class DesktopHost : INativeHost
         return uid;
     }
 
+    /// <summary>Null removes the override.</summary>
     private static void SetCountryOverride(string? value)
     {
-        var path = CountryOverridePath;
-        if (value == null)
-        {
-            if (File.Exists(path)) File.Delete(path);
-            return;
-        }
-        WriteAtomically(path, value);
+        if (value == null) EnginePrefs.DeleteKey(CountryOverrideKey);
+        else EnginePrefs.SetString(CountryOverrideKey, value);
+        EnginePrefs.Save();
     }
 
     private string? LoadGridData()
