@@ -26,7 +26,7 @@ public sealed class AudioMixer : IDspClock
 
     public AudioMixer(int sampleRate = 44100)
     {
-        if (sampleRate is < 8000 or > 192000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (sampleRate is < 1000 or > 192000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         SampleRate = sampleRate;
         Master = AddGroup("Master", null);
     }

@@ -158,6 +158,8 @@ public sealed class AudioEventData
 
     /// <summary>Asset name, for messages.</summary>
     public string Name { get; set; } = "";
+    /// <summary>True once the bundle that loaded it was closed.</summary>
+    public bool IsDestroyed { get; set; }
 
     public int InstanceCounter
     {
