@@ -1,5 +1,6 @@
 using Engine.Diagnostics;
 using Engine.Scene;
+using Engine.Tweens;
 using Engine.Threading;
 using Engine.Timing;
 
@@ -19,6 +20,7 @@ public sealed class GameLoop
     private bool _quitRequested;
     private bool _paused;
     private bool _firstFrameDrawn;
+    private readonly List<(string Path, Action<bool>? Done)> _screenshots = new();
 
     public GameLoop(IPlatform platform, World? world = null)
     {
@@ -39,6 +41,8 @@ public sealed class GameLoop
     public bool IsPaused => _paused;
     public bool IsQuitting => _quitRequested;
     public int ExitCode { get; private set; }
+    /// <summary>Frames stepped so far; during a frame, that frame's number (1 for the first).</summary>
+    public int FrameNumber { get; private set; }
 
     /// <summary>Runs when the window is asked to close, before quit; the game saves here.</summary>
     public event Action? CloseRequested;
@@ -60,6 +64,12 @@ public sealed class GameLoop
     }
 
     public void RemoveRenderer(IFrameRenderer renderer) => _renderers.Remove(renderer);
+
+    /// <summary>
+    /// Saves the next drawn frame as a PNG, captured after every renderer and before the
+    /// frame is shown. <paramref name="done"/> hears whether a file was written.
+    /// </summary>
+    public void RequestScreenshot(string path, Action<bool>? done = null) => _screenshots.Add((path, done));
 
     /// <summary>Runs once, after the first frame has been drawn.</summary>
     public void RunAfterFirstFrame(Action action)
@@ -93,12 +103,18 @@ public sealed class GameLoop
     public void Step(float deltaSeconds)
     {
         GameTime.BeginFrame(deltaSeconds);
+        FrameNumber++;
         PollWindow();
+        Rendering.Screen.Width = Platform.ScreenWidth;
+        Rendering.Screen.Height = Platform.ScreenHeight;
         if (_quitRequested) return;
 
         Context.Pump();
+        try { Engine.Input.InputState.Update(); } catch (Exception ex) { Log.Exception(ex); }
         for (var i = 0; i < _beforeUpdate.Count; i++) Guard(_beforeUpdate[i]);
         World.Update();
+        // Delays and tweens run in scaled time after the components' step, on hidden objects too.
+        try { Scheduler.Update(GameTime.DeltaTime); } catch (Exception ex) { Log.Exception(ex); }
         World.LateUpdate();
         for (var i = 0; i < _afterFrame.Count; i++) Guard(_afterFrame[i]);
 
@@ -113,6 +129,7 @@ public sealed class GameLoop
             try { _renderers[i].Render(Platform); }
             catch (Exception ex) { Log.Exception(ex); }
         }
+        if (_screenshots.Count > 0) TakeScreenshots();
         Platform.EndDraw();
 
         if (!_firstFrameDrawn)
@@ -121,6 +138,17 @@ public sealed class GameLoop
             foreach (var a in _afterFirstFrame) Guard(a);
             _afterFirstFrame.Clear();
         }
+    }
+
+    private void TakeScreenshots()
+    {
+        foreach (var (path, done) in _screenshots)
+        {
+            var ok = false;
+            try { ok = Platform.SaveScreenshot(path); } catch (Exception ex) { Log.Exception(ex); }
+            if (done != null) Guard(() => done(ok));
+        }
+        _screenshots.Clear();
     }
 
     private void PollWindow()

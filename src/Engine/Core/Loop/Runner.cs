@@ -1,0 +1,136 @@
+using Engine.App;
+using Engine.Diagnostics;
+using Engine.Platform;
+
+namespace Engine.Loop;
+
+/// <summary>
+/// Runs the executable: parses its options, opens the window (or runs headless), wires input,
+/// lets the game boot on the loop, runs it, and returns the process exit code:
+/// 0 normally, the loop's code when the game quits with one, 1 for a failed start or a
+/// screenshot the window could not write, 2 for bad options.
+/// </summary>
+public static class Runner
+{
+    /// <summary>The options of the current run; set before the boot callback runs.</summary>
+    public static RunOptions? Options { get; private set; }
+
+    public static int Run(
+        string[] args,
+        Action<GameLoop> boot,
+        IEnumerable<string>? extraValueOptions = null,
+        IEnumerable<string>? extraFlags = null,
+        TextWriter? stdout = null,
+        TextWriter? stderr = null)
+    {
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+
+        RunOptions o;
+        try
+        {
+            o = RunOptions.Parse(args, extraValueOptions, extraFlags);
+        }
+        catch (RunOptionsException ex)
+        {
+            stderr.WriteLine($"error: {ex.Message}");
+            stderr.WriteLine(RunOptions.Usage);
+            return 2;
+        }
+        Options = o;
+
+        if (o.Help)
+        {
+            stdout.WriteLine(RunOptions.Usage);
+            return 0;
+        }
+
+        if (o.CheckImage != null)
+        {
+            var ok = ImageCheck.IsNotBlank(o.CheckImage, out var reason);
+            (ok ? stdout : stderr).WriteLine(ok ? reason : $"error: {reason}");
+            return ok ? 0 : 1;
+        }
+
+        if (o.DataDir != null) AppPaths.OverrideUserData(o.DataDir);
+
+        Input.ReplayTouchSource? replay = null;
+        if (o.ReplayFile != null)
+        {
+            try { replay = Input.ReplayTouchSource.Load(o.ReplayFile); }
+            catch (Exception ex) when (ex is Input.ReplayFormatException or IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"error: --replay: {ex.Message}");
+                return 2;
+            }
+        }
+
+        IPlatform platform = o.Headless ? new HeadlessPlatform(o.Width, o.Height) : new RaylibPlatform();
+        try
+        {
+            platform.Open(new PlatformOptions { Width = o.Width, Height = o.Height });
+        }
+        catch (Exception ex)
+        {
+            stderr.WriteLine($"error: could not open the window: {ex.Message}");
+            platform.Dispose();
+            return 1;
+        }
+
+        using (platform)
+        {
+            var loop = new GameLoop(platform);
+            var hz = platform.RefreshRate;
+            loop.TargetFrameRate = hz > 0 ? (int)MathF.Round(hz) : 60;
+
+            Input.InputState.Reset();
+            Input.InputState.Source = replay ?? (Input.ITouchSource?)(platform as RaylibPlatform)?.Mouse;
+
+            var shots = o.Screenshots;
+            var taken = new bool[shots.Count];
+            var failedInWindow = false;
+            if (shots.Count > 0)
+            {
+                loop.AddBeforeUpdate(() =>
+                {
+                    for (var i = 0; i < shots.Count; i++)
+                    {
+                        if (shots[i].Frame != loop.FrameNumber) continue;
+                        var index = i;
+                        var shot = shots[i];
+                        loop.RequestScreenshot(shot.Path, ok =>
+                        {
+                            taken[index] = true;
+                            if (ok) stdout.WriteLine($"screenshot: frame {shot.Frame} -> {shot.Path}");
+                            else if (platform.IsHeadless) stderr.WriteLine($"warning: no window, screenshot '{shot.Path}' skipped");
+                            else { stderr.WriteLine($"error: could not write screenshot '{shot.Path}'"); failedInWindow = true; }
+                        });
+                    }
+                });
+            }
+
+            try
+            {
+                boot(loop);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+                stderr.WriteLine($"error: start-up failed: {ex.Message}");
+                loop.Shutdown();
+                return 1;
+            }
+
+            var code = loop.Run(o.Frames);
+
+            for (var i = 0; i < shots.Count; i++)
+            {
+                if (taken[i]) continue;
+                stderr.WriteLine($"warning: the run ended before frame {shots[i].Frame}; screenshot '{shots[i].Path}' not taken");
+                if (!platform.IsHeadless) failedInWindow = true;
+            }
+            if (code == 0 && failedInWindow) code = 1;
+            return code;
+        }
+    }
+}

@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Diagnostics;
+using Engine.Input;
+using Engine.Loop;
+using Raylib_cs;
+
+namespace Engine.Platform;
+
+public sealed class PlatformException : Exception
+{
+    public PlatformException(string message) : base(message) { }
+}
+
+/// <summary>
+/// The desktop window. Never changes the display mode; Escape is the game's back key, not an
+/// exit key; minimise/restore are pause/resume; the loop paces frames here.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform
+{
+    private readonly Stopwatch _clock = new();
+    private double _lastFrame;
+    private bool _open;
+    private bool _inDraw;
+    private bool _polledByDraw;
+    private bool _minimised;
+    private bool _focused;
+
+    public RaylibPlatform() => Mouse = new MouseTouchSource(this);
+
+    public bool IsHeadless => false;
+    public int ScreenWidth => _open ? Raylib.GetScreenWidth() : 0;
+    public int ScreenHeight => _open ? Raylib.GetScreenHeight() : 0;
+
+    public float RefreshRate
+    {
+        get
+        {
+            if (!_open) return 0f;
+            var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            return hz > 0 ? hz : 0f;
+        }
+    }
+
+    /// <summary>The mouse as fingers 0 (left button) and 1 (right button, when enabled), plus Escape.</summary>
+    public MouseTouchSource Mouse { get; }
+
+    public bool IsFocused => _focused;
+
+    public void Open(PlatformOptions options)
+    {
+        if (_open) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Sample count is a hint fixed before the window exists; the display mode is never touched.
+        if (options.Msaa > 1) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new PlatformException("Could not open the game window (is a display available? use --headless to run without one).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _open = true;
+        _minimised = Raylib.IsWindowMinimized();
+        _focused = Raylib.IsWindowFocused();
+        _clock.Start();
+        _lastFrame = 0;
+    }
+
+    public float WaitForNextFrame(int targetFrameRate)
+    {
+        if (targetFrameRate > 0)
+        {
+            var due = _lastFrame + 1.0 / targetFrameRate;
+            var remaining = due - _clock.Elapsed.TotalSeconds;
+            if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0015));
+            while (_clock.Elapsed.TotalSeconds < due) Thread.SpinWait(64);
+        }
+        var now = _clock.Elapsed.TotalSeconds;
+        var dt = (float)(now - _lastFrame);
+        _lastFrame = now;
+        return dt;
+    }
+
+    public void PollEvents(ref PlatformEvents events)
+    {
+        if (!_open) return;
+        // Drawing polls the window; a paused (minimised) loop does not draw, so poll here.
+        if (!_polledByDraw) Raylib.PollInputEvents();
+        _polledByDraw = false;
+
+        if (Raylib.WindowShouldClose()) events.CloseRequested = true;
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            if (minimised) events.Paused = true; else events.Resumed = true;
+        }
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            if (focused) events.FocusGained = true;
+            else
+            {
+                events.FocusLost = true;
+                Mouse.CancelOnNextPoll();
+            }
+        }
+    }
+
+    public void BeginDraw()
+    {
+        if (!_open) return;
+        Raylib.BeginDrawing();
+        _inDraw = true;
+    }
+
+    public void EndDraw()
+    {
+        if (!_open || !_inDraw) return;
+        Raylib.EndDrawing();
+        _inDraw = false;
+        _polledByDraw = true;
+    }
+
+    /// <summary>
+    /// Writes the frame being drawn to a PNG. Call it after the frame's drawing and before
+    /// <see cref="EndDraw"/> (the loop does), since the buffer is undefined after the swap.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!_open) return false;
+        if (!_inDraw)
+        {
+            Log.Warning($"Screenshot '{path}' skipped: only a frame being drawn can be captured.");
+            return false;
+        }
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>min(x, y) dots per inch of the current monitor, or 0 when it does not report its size.</summary>
+    public float QueryScreenDpi()
+    {
+        if (!_open) return 0f;
+        var m = Raylib.GetCurrentMonitor();
+        var wmm = Raylib.GetMonitorPhysicalWidth(m);
+        var hmm = Raylib.GetMonitorPhysicalHeight(m);
+        if (wmm <= 0 || hmm <= 0) return 0f;
+        var xdpi = Raylib.GetMonitorWidth(m) / (wmm / 25.4f);
+        var ydpi = Raylib.GetMonitorHeight(m) / (hmm / 25.4f);
+        return MathF.Min(xdpi, ydpi);
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// Left button = finger 0 (stationary while the mouse is still), right-drag = finger 1 when
+    /// <see cref="RightButtonAsSecondFinger"/> is set, Escape = back. Y is flipped to a bottom-left origin.
+    /// </summary>
+    public sealed class MouseTouchSource : ITouchSource
+    {
+        private readonly RaylibPlatform _platform;
+        private readonly bool[] _down = new bool[2];
+        private readonly Vector2[] _last = new Vector2[2];
+        private bool _cancel;
+
+        internal MouseTouchSource(RaylibPlatform platform) => _platform = platform;
+
+        public bool RightButtonAsSecondFinger { get; set; } = true;
+
+        internal void CancelOnNextPoll() => _cancel = true;
+
+        public void Poll(InputFeed feed)
+        {
+            if (!_platform._open) return;
+            var p = Raylib.GetMousePosition();
+            var pos = new Vector2(p.X, _platform.ScreenHeight - p.Y);
+
+            if (_cancel)
+            {
+                _cancel = false;
+                for (var f = 0; f < 2; f++)
+                    if (_down[f]) { _down[f] = false; feed.Cancel(f); }
+            }
+
+            Button(feed, 0, MouseButton.Left, pos);
+            if (RightButtonAsSecondFinger || _down[1]) Button(feed, 1, MouseButton.Right, pos);
+
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) feed.PressBack();
+            if (Raylib.IsKeyReleased(KeyboardKey.Escape)) feed.ReleaseBack();
+        }
+
+        private void Button(InputFeed feed, int finger, MouseButton button, Vector2 pos)
+        {
+            if (Raylib.IsMouseButtonPressed(button))
+            {
+                if (_down[finger]) feed.Release(finger, _last[finger]);
+                feed.Press(finger, pos);
+                _down[finger] = true;
+                _last[finger] = pos;
+            }
+            else if (_down[finger] && pos != _last[finger])
+            {
+                feed.Move(finger, pos);
+                _last[finger] = pos;
+            }
+
+            if (_down[finger] && (Raylib.IsMouseButtonReleased(button) || !Raylib.IsMouseButtonDown(button)))
+            {
+                feed.Release(finger, pos);
+                _down[finger] = false;
+            }
+        }
+    }
+}

@@ -1,0 +1,203 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Engine.App;
+using Engine.Diagnostics;
+
+namespace Engine.Prefs;
+
+/// <summary>
+/// One durable text map, kept as one JSON object file ("name.json") readable by the user
+/// only. Every change replaces the file atomically: the new content goes to a temporary file
+/// that is flushed to disk and then renamed over the old one, so a crash at any moment leaves
+/// either the old or the new file, never a mix. A damaged file opens empty with a warning and
+/// is copied to "name.json.corrupt" before anything can overwrite it.
+/// </summary>
+public sealed class PrefsFile
+{
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Indented = false,
+    };
+
+    private readonly object _lock = new();
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly List<string> _order = new();
+
+    public string Name { get; }
+    public string Path { get; }
+    public string CorruptPath => Path + ".corrupt";
+    private string TempPath => Path + ".tmp";
+
+    /// <summary>True when the file existed but could not be read at open.</summary>
+    public bool WasDamaged { get; }
+
+    /// <summary>The store under the user data folder's "prefs" folder.</summary>
+    public static PrefsFile Open(string name) => new(AppPaths.EnsureSubfolder("prefs"), name);
+
+    public PrefsFile(string directory, string name)
+    {
+        ValidateName(name);
+        Name = name;
+        Directory.CreateDirectory(directory);
+        Path = System.IO.Path.Combine(directory, name + ".json");
+        WasDamaged = !TryLoad();
+    }
+
+    private static void ValidateName(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name == "." || name == ".." ||
+            name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0 || name.Contains('/') || name.Contains('\\'))
+            throw new ArgumentException($"\"{name}\" is not a valid preference store name.", nameof(name));
+    }
+
+    private bool TryLoad()
+    {
+        // A temporary file left by a crash mid-write is incomplete by definition.
+        try { File.Delete(TempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(Path)) return true;
+            bytes = File.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preference store \"{Name}\" could not be read ({e.Message}); it opens empty.");
+            return false;
+        }
+
+        if (TryParse(bytes, out var pairs))
+        {
+            foreach (var (k, v) in pairs) Put(k, v);
+            return true;
+        }
+
+        try
+        {
+            File.Copy(Path, CorruptPath, overwrite: true);
+            Log.Warning($"Preference store \"{Name}\" is damaged; it opens empty and the old file was kept as {CorruptPath}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preference store \"{Name}\" is damaged and could not be copied aside ({e.Message}); it opens empty.");
+        }
+        return false;
+    }
+
+    /// <summary>Reads a JSON object whose values are all strings; anything else is damage.</summary>
+    internal static bool TryParse(ReadOnlySpan<byte> bytes, out List<KeyValuePair<string, string>> pairs)
+    {
+        pairs = new List<KeyValuePair<string, string>>();
+        try
+        {
+            var reader = new Utf8JsonReader(bytes);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            while (true)
+            {
+                if (!reader.Read()) return false;
+                if (reader.TokenType == JsonTokenType.EndObject) break;
+                var key = reader.GetString()!;
+                if (!reader.Read() || reader.TokenType != JsonTokenType.String) return false;
+                pairs.Add(new(key, reader.GetString()!));
+            }
+            return !reader.Read();
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private void Put(string key, string value)
+    {
+        if (!_values.ContainsKey(key)) _order.Add(key);
+        _values[key] = value;
+    }
+
+    /// <summary>Every pair, in the order the keys were first set.</summary>
+    public List<KeyValuePair<string, string>> Load()
+    {
+        lock (_lock)
+        {
+            var list = new List<KeyValuePair<string, string>>(_order.Count);
+            foreach (var k in _order) list.Add(new(k, _values[k]));
+            return list;
+        }
+    }
+
+    public bool TryGet(string key, out string value)
+    {
+        lock (_lock) return _values.TryGetValue(key, out value!);
+    }
+
+    public bool Contains(string key)
+    {
+        lock (_lock) return _values.ContainsKey(key);
+    }
+
+    public void Set(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_lock)
+        {
+            Put(key, value);
+            Write();
+        }
+    }
+
+    public void Remove(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            if (_values.Remove(key)) _order.Remove(key);
+            Write();
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_lock)
+        {
+            _values.Clear();
+            _order.Clear();
+            Write();
+        }
+    }
+
+    private void Write()
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            foreach (var k in _order)
+                writer.WriteString(k, _values[k]);
+            writer.WriteEndObject();
+        }
+
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.Create,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+        };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+        using (var stream = new FileStream(TempPath, options))
+        {
+            stream.Write(buffer.WrittenSpan);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(TempPath, Path, overwrite: true);
+    }
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+using Engine.Diagnostics;
+using Engine.Scene;
+
+namespace Engine.Ui;
+
+public enum PointerPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>
+/// Turns pointer phases into widget events: hits are found top canvas first, topmost object
+/// first; handlers are looked up on the hit object and its ancestors. Every press gets exactly
+/// one pointer-up, also when cancelled; a click is an up over the pressed handler without a drag.
+/// </summary>
+public static class UiEventSystem
+{
+    public const int MaxFingers = 10;
+    /// <summary>Pixels a pointer must move from its press before it counts as a drag.</summary>
+    public static float DragThreshold { get; set; } = 10f;
+
+    private static readonly PointerEventData[] Pointers = CreatePointers();
+    private static readonly bool[] Down = new bool[MaxFingers];
+
+    private static PointerEventData[] CreatePointers()
+    {
+        var a = new PointerEventData[MaxFingers];
+        for (var i = 0; i < a.Length; i++) a[i] = new PointerEventData { FingerId = i };
+        return a;
+    }
+
+    /// <summary>True while the finger is over a UI object that takes hits.</summary>
+    public static bool IsPointerOverUi(int fingerId) =>
+        fingerId >= 0 && fingerId < MaxFingers && Pointers[fingerId].CurrentTarget.IsAlive() && Pointers[fingerId].CurrentTarget!.ActiveInHierarchy;
+
+    public static PointerEventData GetPointer(int fingerId) => Pointers[fingerId];
+
+    public static void Process(int fingerId, PointerPhase phase, Vector2 position)
+    {
+        if (fingerId < 0 || fingerId >= MaxFingers) return;
+        var e = Pointers[fingerId];
+        e.Delta = position - e.Position;
+        e.Position = position;
+        e.Used = false;
+        e.Cancelled = false;
+
+        switch (phase)
+        {
+            case PointerPhase.Began:
+                if (Down[fingerId]) Release(e, cancelled: true);
+                Press(e, position);
+                break;
+            case PointerPhase.Moved:
+            case PointerPhase.Stationary:
+                if (!Down[fingerId]) { UpdateHover(e, Raycast(position)); break; }
+                Move(e, position);
+                break;
+            case PointerPhase.Ended:
+                if (Down[fingerId]) { Move(e, position); Release(e, cancelled: false); }
+                break;
+            case PointerPhase.Canceled:
+                if (Down[fingerId]) Release(e, cancelled: true);
+                break;
+        }
+    }
+
+    private static void Press(PointerEventData e, Vector2 position)
+    {
+        Down[e.FingerId] = true;
+        e.PressPosition = position;
+        e.Delta = Vector2.Zero;
+        e.Dragging = false;
+        var target = Raycast(position);
+        UpdateHover(e, target);
+        e.PointerPress = null;
+        e.PointerDrag = null;
+        if (target == null) return;
+
+        var down = FindHandler<IPointerDownHandler>(target, out var downObj);
+        // Clicks without a down handler still need a press owner.
+        if (down == null) FindHandler<IPointerClickHandler>(target, out downObj);
+        e.PointerPress = downObj;
+        if (down != null) Safe(() => down.OnPointerDown(e));
+        FindHandler<IDragHandler>(target, out var dragObj);
+        e.PointerDrag = dragObj;
+    }
+
+    private static void Move(PointerEventData e, Vector2 position)
+    {
+        var target = Raycast(position);
+        UpdateHover(e, target);
+        if (e.PointerDrag != null && e.PointerDrag.IsAlive())
+        {
+            if (!e.Dragging && Vector2.Distance(position, e.PressPosition) >= DragThreshold)
+            {
+                e.Dragging = true;
+                var begin = FindHandler<IBeginDragHandler>(e.PointerDrag, out _);
+                if (begin != null) Safe(() => begin.OnBeginDrag(e));
+            }
+            if (e.Dragging && e.Delta != Vector2.Zero)
+            {
+                var drag = FindHandler<IDragHandler>(e.PointerDrag, out _);
+                if (drag != null) Safe(() => drag.OnDrag(e));
+            }
+        }
+    }
+
+    private static void Release(PointerEventData e, bool cancelled)
+    {
+        Down[e.FingerId] = false;
+        e.Cancelled = cancelled;
+        var press = e.PointerPress;
+        if (press.IsAlive())
+        {
+            var up = FindHandler<IPointerUpHandler>(press!, out _);
+            if (up != null) Safe(() => up.OnPointerUp(e));
+            if (!cancelled && !e.Dragging && e.CurrentTarget != null)
+            {
+                var click = FindHandler<IPointerClickHandler>(e.CurrentTarget, out var clickObj);
+                if (click != null && clickObj == press) Safe(() => click.OnPointerClick(e));
+            }
+        }
+        if (e.Dragging && e.PointerDrag.IsAlive())
+        {
+            var end = FindHandler<IEndDragHandler>(e.PointerDrag!, out _);
+            if (end != null) Safe(() => end.OnEndDrag(e));
+        }
+        // A lifted finger leaves whatever it was over.
+        UpdateHover(e, null);
+        e.PointerPress = null;
+        e.PointerDrag = null;
+        e.Dragging = false;
+    }
+
+    private static void UpdateHover(PointerEventData e, GameObject? target)
+    {
+        var old = e.CurrentTarget;
+        if (old == target) return;
+        e.CurrentTarget = target;
+        // Exit every handler on the old chain that is not on the new chain.
+        for (var t = old?.Transform; t != null; t = t.Parent)
+        {
+            if (target != null && target.Transform.IsChildOf(t)) break;
+            var exit = t.GameObject.GetComponent<IPointerExitHandler>();
+            if (exit != null && ((Component)exit).IsActiveAndEnabled) Safe(() => exit.OnPointerExit(e));
+        }
+        for (var t = target?.Transform; t != null; t = t.Parent)
+        {
+            if (old != null && old.Transform.IsChildOf(t)) break;
+            var enter = t.GameObject.GetComponent<IPointerEnterHandler>();
+            if (enter != null && ((Component)enter).IsActiveAndEnabled) Safe(() => enter.OnPointerEnter(e));
+        }
+    }
+
+    /// <summary>The first enabled component implementing T on the object or its nearest ancestor.</summary>
+    public static T? FindHandler<T>(GameObject start, out GameObject? owner) where T : class
+    {
+        for (var t = start.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is T h && comps[i].IsActiveAndEnabled)
+                {
+                    owner = t.GameObject;
+                    return h;
+                }
+            }
+        }
+        owner = null;
+        return null;
+    }
+
+    /// <summary>The topmost UI object that takes hits at a screen point, or none.</summary>
+    public static GameObject? Raycast(Vector2 point)
+    {
+        var canvases = Canvas.Sorted;
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var hit = RaycastTree(c.Transform, point);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static GameObject? RaycastTree(Transform t, Vector2 point)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || go.IsDestroyed) return null;
+        var mask = go.GetComponent<RectMask>();
+        if (mask != null && mask.Enabled)
+        {
+            var rt = go.GetComponent<RectTransform>();
+            if (rt != null && !rt.WorldRect.Contains(point)) return null;
+        }
+        for (var i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var hit = RaycastTree(t.GetChild(i), point);
+            if (hit != null) return hit;
+        }
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.Enabled || !g.RaycastTarget || g.IsDestroyed) continue;
+            CanvasGroup.AlphaOf(go, out var blocks, out _);
+            if (!blocks) continue;
+            if (g.HitTest(point, g.RectTransform.WorldRect)) return go;
+        }
+        return null;
+    }
+
+    /// <summary>Cancels every pressed pointer (state changes, pause).</summary>
+    public static void CancelAll()
+    {
+        for (var i = 0; i < MaxFingers; i++)
+            if (Down[i]) Release(Pointers[i], cancelled: true);
+    }
+
+    public static void ResetForTests()
+    {
+        for (var i = 0; i < MaxFingers; i++)
+        {
+            Down[i] = false;
+            Pointers[i] = new PointerEventData { FingerId = i };
+        }
+    }
+
+    private static void Safe(Action a)
+    {
+        try { a(); } catch (Exception ex) { Log.Exception(ex); }
+    }
+}

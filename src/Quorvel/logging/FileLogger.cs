@@ -1,0 +1,164 @@
+using System.Globalization;
+using Engine.App;
+using Engine.Diagnostics;
+
+namespace Quorvel.QvLogs;
+
+/// <summary>Where the list of log-file paths is kept across runs (the engine preference "FileLogger.LogFilePaths").</summary>
+public interface ILogPathListStore
+{
+    /// <summary>The stored value, or null when absent.</summary>
+    string? Read();
+    /// <summary>Stores the value and writes it to disk.</summary>
+    void Write(string value);
+}
+
+/// <summary>
+/// One log file per run in the user data folder, written for real, and the list of the log
+/// files of recent runs, oldest first, this run's last. The list keeps only files that still
+/// exist and at most <see cref="MaxLogFiles"/> entries; older log files are deleted.
+/// </summary>
+public static class FileLogger
+{
+    public const string PrefsKey = "FileLogger.LogFilePaths";
+    public const string FileNameFormat = "QvAppLog_{0:yyyy-MM-dd-HH-mm-ss}_{1}.log";
+    public const int MaxLogFiles = 10;
+
+    private static readonly object Lock = new();
+    private static FileLogSink? File;
+    private static bool _started;
+    private static string _logPath = string.Empty;
+    private static List<string> _logPaths = new();
+
+    /// <summary>The store of the path list; set before first use (the start-up wires the preference store).</summary>
+    public static ILogPathListStore? PathStore { get; set; }
+
+    /// <summary>Local time of this run's file name; injectable for tests.</summary>
+    public static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+
+    public static string LogPath
+    {
+        get { EnsureStarted(); return _logPath; }
+    }
+
+    public static IReadOnlyList<string> LogPaths
+    {
+        get { EnsureStarted(); lock (Lock) return _logPaths.ToArray(); }
+    }
+
+    public static void EnsureStarted()
+    {
+        if (Volatile.Read(ref _started)) return;
+        lock (Lock)
+        {
+            if (_started) return;
+            CreateNewLogFile();
+            _started = true;
+        }
+    }
+
+    public static void CreateNewLogFile()
+    {
+        lock (Lock)
+        {
+            Stop();
+            var folder = AppPaths.EnsureUserData();
+            var name = string.Format(CultureInfo.InvariantCulture, FileNameFormat, Now(), Environment.ProcessId);
+            var path = Path.Combine(folder, name);
+
+            File = new FileLogSink(path);
+            Log.AddSink(File);
+            _logPath = path;
+
+            var store = PathStore ??= new TextFileLogPathStore(Path.Combine(folder, PrefsKey + ".txt"));
+            var stored = store.Read();
+            var list = string.IsNullOrEmpty(stored) ? new List<string>() : stored.Split(',').ToList();
+            if (list.Count == 0 || !string.Equals(list[^1], path, StringComparison.Ordinal)) list.Add(path);
+            _logPaths = Prune(list, path, folder);
+            store.Write(string.Join(",", _logPaths));
+        }
+    }
+
+    /// <summary>Drops missing and empty entries, keeps the newest ones, and deletes our own log files that fall off.</summary>
+    internal static List<string> Prune(List<string> list, string current, string folder)
+    {
+        var kept = new List<string>(list.Count);
+        foreach (var p in list)
+        {
+            if (p.Length == 0 || kept.Contains(p, StringComparer.Ordinal)) continue;
+            if (string.Equals(p, current, StringComparison.Ordinal) || System.IO.File.Exists(p)) kept.Add(p);
+        }
+        kept.Remove(current);
+        kept.Add(current);
+        while (kept.Count > MaxLogFiles)
+        {
+            var old = kept[0];
+            kept.RemoveAt(0);
+            if (IsOwnLogFile(old, folder))
+            {
+                try { System.IO.File.Delete(old); }
+                catch (IOException ex) { Log.Warning($"Could not delete old log file '{old}': {ex.Message}"); }
+                catch (UnauthorizedAccessException ex) { Log.Warning($"Could not delete old log file '{old}': {ex.Message}"); }
+            }
+        }
+        return kept;
+    }
+
+    private static bool IsOwnLogFile(string path, string folder)
+    {
+        var name = Path.GetFileName(path);
+        return name.StartsWith("QvAppLog_", StringComparison.Ordinal)
+            && name.EndsWith(".log", StringComparison.Ordinal)
+            && string.Equals(Path.GetDirectoryName(Path.GetFullPath(path)), Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+    }
+
+    /// <summary>Flushes and closes this run's log file.</summary>
+    public static void Stop()
+    {
+        lock (Lock)
+        {
+            if (File == null) return;
+            Log.RemoveSink(File);
+            File.Dispose();
+            File = null;
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (Lock)
+        {
+            Stop();
+            _started = false;
+            _logPath = string.Empty;
+            _logPaths = new List<string>();
+            PathStore = null;
+            Now = static () => DateTime.Now;
+        }
+    }
+}
+
+/// <summary>The path list in a small text file, written atomically; used until a preference store is wired.</summary>
+public sealed class TextFileLogPathStore : ILogPathListStore
+{
+    private readonly string _path;
+
+    public TextFileLogPathStore(string path) => _path = path;
+
+    public string? Read()
+    {
+        try { return System.IO.File.Exists(_path) ? System.IO.File.ReadAllText(_path) : null; }
+        catch (IOException ex)
+        {
+            Log.Warning($"Could not read '{_path}': {ex.Message}; starting a new log list.");
+            return null;
+        }
+    }
+
+    public void Write(string value)
+    {
+        var tmp = _path + ".tmp";
+        System.IO.File.WriteAllText(tmp, value);
+        System.IO.File.Move(tmp, _path, true);
+    }
+}

@@ -1,0 +1,91 @@
+using Quorvel.Native.AndroidInterface;
+
+namespace Quorvel.Corvane;
+
+/// <summary>App and device facts and a few app-level actions, each one host call.</summary>
+public static class AppPlugin
+{
+    private static string? cachedAppVersion;
+    private static string? cachedLibVersion;
+    private static string? cachedUserAgentName;
+    private static string? cachedAppLanguage;
+    private static string? cachedAppLocale;
+    private static string? cachedCountryCode;
+
+    /// <summary>Reachability of the internet as the engine sees it: 0 none, 1 mobile data, 2 local network.</summary>
+    public static Func<int> InternetReachability { get; set; } = static () => 2;
+
+    private static AndroidPluginManager Host => AndroidPluginManager.Instance;
+
+    public static string? Uid => Host.ActivityCall<string?>("getUid");
+
+    public static string? AppVersion => KeepWhenNotBlank(ref cachedAppVersion, "getAppVersion");
+    public static string? LibraryVersion => KeepWhenNotBlank(ref cachedLibVersion, "getLibraryVersion");
+    public static string? UserAgentName => KeepWhenNotBlank(ref cachedUserAgentName, "getUserAgentName");
+
+    public static string? AppLanguage => KeepWhenNotNull(ref cachedAppLanguage, "getAppLanguage");
+    public static string? AppLocale => KeepWhenNotNull(ref cachedAppLocale, "getAppLocale");
+    public static string? CountryCode => KeepWhenNotNull(ref cachedCountryCode, "getCountryCode");
+
+    public static string? ServerBaseUrl => Host.ActivityCall<string?>("getServerBaseUrl");
+
+    public static string? GetFormattedCommonQueryParams() => Host.ActivityCall<string?>("getCommonQueryParamsString");
+
+    public static bool IsNetworkAvailable => InternetReachability() != 0;
+
+    public static void ResolveAndOpenUrl(string url) => Host.ActivityCall("openUrl", new object?[] { url });
+
+    public static void ShowNativeSettings() => Host.ActivityCall("showSettingsActivity");
+
+    public static void ApplicationQuit() => Host.ActivityCall("applicationQuit");
+
+    public static void AdjustmentChanged() => Host.ActivityCall("onAdjustmentChange");
+
+    private static string? KeepWhenNotBlank(ref string? cache, string method)
+    {
+        if (string.IsNullOrWhiteSpace(cache)) cache = Host.ActivityCall<string?>(method);
+        return cache;
+    }
+
+    private static string? KeepWhenNotNull(ref string? cache, string method)
+    {
+        cache ??= Host.ActivityCall<string?>(method);
+        return cache;
+    }
+
+    internal static void ResetForTests()
+    {
+        cachedAppVersion = cachedLibVersion = cachedUserAgentName = null;
+        cachedAppLanguage = cachedAppLocale = cachedCountryCode = null;
+        InternetReachability = static () => 2;
+    }
+}
+
+/// <summary>Audio-session controls of the other mobile platform; nothing to do here.</summary>
+public static class AudioPlugin
+{
+    public static void ForceToSpeaker() { }
+    public static void SetCorrectAudioSessionType() { }
+}
+
+public static class CountryCodeOverridePlugin
+{
+    /// <summary>The user's country override; read on every access, and writing null removes it.</summary>
+    public static string? OverriddenCountryCode
+    {
+        get => AndroidPluginManager.Instance.ActivityCall<string?>("getUserCountryCodeOverride");
+        set => AndroidPluginManager.Instance.ActivityCall("setUserCountryCodeOverride", new object?[] { value });
+    }
+}
+
+/// <summary>Legacy restore ids do not exist on this platform.</summary>
+public sealed class RestorePlugin : IRestorePlugin
+{
+    public static string? LegacyRestoreId => null;
+}
+
+/// <summary>Hands each encoded analytics event to the host's sink.</summary>
+public sealed class BigQueryPlugin : IBigQueryPlugin
+{
+    public void AddEvent(byte[] data) => AndroidPluginManager.Instance.ActivityCall("addBqEvent", new object?[] { data });
+}

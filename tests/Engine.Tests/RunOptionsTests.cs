@@ -1,0 +1,197 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Engine.App;
+using Engine.Loop;
+
+namespace Engine.Tests;
+
+public sealed class RunOptionsTests
+{
+    [Fact]
+    public void ParsesEveryOption()
+    {
+        var o = RunOptions.Parse(new[]
+        {
+            "--frames", "120", "--screenshot", "10:out/a.png", "--screenshot=60:/tmp/b:c.png", "--replay", "r.txt",
+            "--headless", "--data-dir=/tmp/d", "--width", "800", "--height", "600", "--lang", "de", "--low",
+        }, extraValueOptions: new[] { "lang" }, extraFlags: new[] { "low" });
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(new[] { new RunOptions.Screenshot(10, "out/a.png"), new RunOptions.Screenshot(60, "/tmp/b:c.png") }, o.Screenshots);
+        Assert.Equal("r.txt", o.ReplayFile);
+        Assert.True(o.Headless);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.Equal("de", o.Extra["lang"]);
+        Assert.Equal("true", o.Extra["low"]);
+    }
+
+    [Fact]
+    public void DefaultsRunUntilQuitInAWindow()
+    {
+        var o = RunOptions.Parse(Array.Empty<string>());
+        Assert.Equal(-1, o.Frames);
+        Assert.False(o.Headless);
+        Assert.Empty(o.Screenshots);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData("--fps 3", "unknown option '--fps'")]
+    [InlineData("--frames", "option '--frames' needs a value")]
+    [InlineData("--frames --headless", "option '--frames' needs a value")]
+    [InlineData("--frames 0", "option '--frames' expects a whole number above 0, got '0'")]
+    [InlineData("--frames -5", "option '--frames' expects a whole number above 0, got '-5'")]
+    [InlineData("--frames 1.5", "option '--frames' expects a whole number above 0, got '1.5'")]
+    [InlineData("--screenshot a.png", "option '--screenshot' expects FRAME:PATH, got 'a.png'")]
+    [InlineData("--screenshot x:a.png", "option '--screenshot' expects a whole number above 0, got 'x'")]
+    [InlineData("--screenshot 5:", "option '--screenshot' expects FRAME:PATH, got '5:'")]
+    [InlineData("--width 800", "options '--width' and '--height' go together")]
+    [InlineData("--width 99999 --height 10", "option '--width' is at most 16384, got '99999'")]
+    [InlineData("--headless=yes", "option '--headless' takes no value")]
+    [InlineData("frames", "unexpected argument 'frames'")]
+    [InlineData("--replay=", "option '--replay' needs a value")]
+    public void BadOptionsAreNamed(string args, string message)
+    {
+        var ex = Assert.Throws<RunOptionsException>(() => RunOptions.Parse(args.Split(' ')));
+        Assert.Equal(message, ex.Message);
+    }
+}
+
+[Collection(StaticStateCollection.Name)]
+public sealed class RunnerTests : StaticStateTest
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tapet-runner").FullName;
+
+    public override void Dispose()
+    {
+        AppPaths.OverrideUserData(null);
+        base.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    private (int Code, string Out, string Err) Run(string[] args, Action<GameLoop>? boot = null)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var code = Runner.Run(args, boot ?? (_ => { }), stdout: o, stderr: e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void HeadlessRunStepsTheFramesAndExitsZero()
+    {
+        var frames = 0;
+        var r = Run(new[] { "--headless", "--frames", "7", "--data-dir", _dir },
+            loop => loop.AddBeforeUpdate(() => frames++));
+        Assert.Equal(0, r.Code);
+        Assert.Equal(7, frames);
+        Assert.Equal(Path.GetFullPath(_dir), AppPaths.UserData);
+    }
+
+    [Fact]
+    public void TheGamesQuitCodeIsTheExitCode()
+    {
+        var r = Run(new[] { "--headless", "--frames", "100" },
+            loop => loop.AddBeforeUpdate(() => { if (loop.FrameNumber == 3) loop.Quit(5); }));
+        Assert.Equal(5, r.Code);
+    }
+
+    [Fact]
+    public void BadOptionsExitTwoAndNameTheOption()
+    {
+        var r = Run(new[] { "--headless", "--bogus" });
+        Assert.Equal(2, r.Code);
+        Assert.Contains("unknown option '--bogus'", r.Err);
+    }
+
+    [Fact]
+    public void MissingReplayFileIsAnError()
+    {
+        var r = Run(new[] { "--headless", "--replay", Path.Combine(_dir, "none.txt") });
+        Assert.Equal(2, r.Code);
+        Assert.Contains("does not exist", r.Err);
+    }
+
+    [Fact]
+    public void ReplayDrivesTheTouchesOfAHeadlessRun()
+    {
+        var file = Path.Combine(_dir, "r.txt");
+        File.WriteAllText(file, "t=0 finger=0 phase=began x=1 y=2\nt=0.05 finger=0 phase=ended x=3 y=4\n");
+        var phases = new List<string>();
+        var r = Run(new[] { "--headless", "--frames", "10", "--replay", file }, loop => loop.AddBeforeUpdate(() =>
+        {
+            for (var i = 0; i < Engine.Input.InputState.TouchCount; i++) phases.Add(Engine.Input.InputState.GetTouch(i).Phase.ToString());
+        }));
+        Assert.Equal(0, r.Code);
+        Assert.Equal("Began", phases[0]);
+        Assert.Equal("Ended", phases[^1]);
+    }
+
+    [Fact]
+    public void BootFailureExitsOne()
+    {
+        var r = Run(new[] { "--headless", "--frames", "3" }, _ => throw new InvalidOperationException("no content"));
+        Assert.Equal(1, r.Code);
+        Assert.Contains("start-up failed: no content", r.Err);
+    }
+
+    [Fact]
+    public void CheckImageTellsBlankFromPicture()
+    {
+        var blank = Path.Combine(_dir, "blank.png");
+        var picture = Path.Combine(_dir, "pic.png");
+        var rgba = new byte[4 * 4 * 4];
+        Array.Fill(rgba, (byte)200);
+        File.WriteAllBytes(blank, Png(4, 4, rgba));
+        rgba[4 * 4 * 2 + 1] = 10; // one pixel differs
+        File.WriteAllBytes(picture, Png(4, 4, rgba));
+        File.WriteAllText(Path.Combine(_dir, "junk.png"), "not a png");
+
+        Assert.Equal(0, Run(new[] { "--check-image", picture }).Code);
+        var b = Run(new[] { "--check-image", blank });
+        Assert.Equal(1, b.Code);
+        Assert.Contains("blank", b.Err);
+        Assert.Equal(1, Run(new[] { "--check-image", Path.Combine(_dir, "missing.png") }).Code);
+        var j = Run(new[] { "--check-image", Path.Combine(_dir, "junk.png") });
+        Assert.Equal(1, j.Code);
+        Assert.Contains("not a readable PNG", j.Err);
+    }
+
+    /// <summary>An RGBA PNG with Sub filtering on odd rows, to exercise the unfilter.</summary>
+    private static byte[] Png(int w, int h, byte[] rgba)
+    {
+        var raw = new MemoryStream();
+        for (var y = 0; y < h; y++)
+        {
+            var filter = (byte)(y % 2);
+            raw.WriteByte(filter);
+            for (var i = 0; i < w * 4; i++)
+            {
+                var v = rgba[y * w * 4 + i];
+                raw.WriteByte(filter == 1 && i >= 4 ? (byte)(v - rgba[y * w * 4 + i - 4]) : v);
+            }
+        }
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, true)) zs.Write(raw.ToArray());
+        var png = new MemoryStream();
+        png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = 8; ihdr[9] = 6;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        s.Write(System.Text.Encoding.ASCII.GetBytes(type));
+        s.Write(data);
+        s.Write(new byte[4]); // CRC is not checked by the reader
+    }
+}

@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Prefs;
+using Quorvel.Verdane.Persistence.Preferences;
+
+namespace Quorvel.Tests.Framework;
+
+[Collection(FrameworkStatic.Name)]
+public class PreferencesTests : IDisposable
+{
+    private readonly FrameworkSandbox _box = new();
+
+    public void Dispose() => _box.Dispose();
+
+    private Preferences Open(string name = "com.quorvel.tapet.game") => new(name);
+
+    private string FileOf(string name) => Path.Combine(_box.PrefsDir, name + ".json");
+
+    [Fact]
+    public void Values_are_stored_as_texts_and_survive_reopening()
+    {
+        var p = Open();
+        p.Set("b", true);
+        p.Set("i", -5);
+        p.Set("l", long.MinValue);
+        p.Set("s", "Grüße 日本");
+        var date = new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        p.Set("d", date);
+
+        var q = Open();
+        Assert.Equal("True", q.GetString("b", null));
+        Assert.Equal("-5", q.GetString("i", null));
+        Assert.Equal("5250083632877387904", q.GetString("d", null));
+        Assert.True(q.GetBool("b", false));
+        Assert.Equal(-5, q.GetInt("i", 0));
+        Assert.Equal(long.MinValue, q.GetLong("l", 0));
+        Assert.Equal("Grüße 日本", q.GetString("s", null));
+        var back = q.GetDateTime("d", DateTime.MinValue);
+        Assert.Equal(date, back);
+        Assert.Equal(DateTimeKind.Utc, back.Kind);
+        Assert.Contains("Grüße 日本", File.ReadAllText(FileOf("com.quorvel.tapet.game")));
+    }
+
+    /// <summary>A stored text read as each type: the parsed value, or the caller's default (7, or the default date).</summary>
+    public static TheoryData<string, string, object> StoredTexts => new()
+    {
+        { "True", "bool", true }, { "TRUE", "bool", true }, { "  true ", "bool", true }, { "False", "bool", false }, { "yes", "bool", "default" }, { "1", "bool", "default" },
+        { "-5", "int", -5 }, { " +12 ", "int", 12 }, { "2147483648", "int", "default" }, { "1,000", "int", "default" }, { "1.0", "int", "default" }, { "", "int", "default" },
+        { "1,000", "long", 1000L }, { "12.0", "long", 12L }, { "12.5", "long", "default" }, { "9223372036854775808", "long", "default" }, { "abc", "long", "default" }, { "5-", "long", -5L },
+        { "5250083632877387904", "date", new DateTime(2024, 1, 2, 3, 4, 5, DateTimeKind.Utc) },
+        { "not a number", "date", "default" },
+        // Ticks beyond the last representable date.
+        { "4611686018427387903", "date", "default" },
+        { "9223372036854775807", "date", "default" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredTexts))]
+    public void A_stored_text_reads_as_its_value_or_the_default(string stored, string type, object expected)
+    {
+        var defaultDate = new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        Open("typed").Set("k", stored);
+        var p = Open("typed");
+        object actual = type switch
+        {
+            "bool" => p.GetBool("k", true) is var b && p.GetBool("k", false) == b ? b : "default",
+            "int" => p.GetInt("k", 7) is var i && i == 7 ? "default" : i,
+            "long" => p.GetLong("k", 7) is var l && l == 7 ? "default" : l,
+            _ => p.GetDateTime("k", defaultDate) is var d && d == defaultDate ? "default" : d,
+        };
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void Absent_keys_give_the_default_and_remove_clear_and_has_key_agree()
+    {
+        var p = Open();
+        Assert.Null(p.GetString("x", null));
+        Assert.Equal(DateTime.MaxValue, p.GetDateTime("x", DateTime.MaxValue));
+        p.Set("x", "1");
+        p.Set("y", "2");
+        Assert.True(p.HasKey("x"));
+        p.Remove("x");
+        p.Remove("never");
+        Assert.False(p.HasKey("x"));
+        Assert.False(Open().HasKey("x"));
+        Assert.True(Open().HasKey("y"));
+        p.Clear();
+        Assert.False(p.HasKey("y"));
+        Assert.False(Open().HasKey("y"));
+        Assert.Throws<ArgumentNullException>(() => p.Set("z", (string)null!));
+        Assert.Throws<ArgumentNullException>(() => p.Set(null!, "v"));
+        Assert.False(Open().HasKey("z"));
+    }
+
+    [Fact]
+    public void Stores_do_not_see_each_other_and_files_are_user_only()
+    {
+        Open("one").Set("k", "1");
+        Assert.False(Open("two").HasKey("k"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FileOf("one")));
+        Assert.False(File.Exists(FileOf("one") + ".tmp"));
+        Assert.Throws<ArgumentException>(() => new Preferences("../escape"));
+    }
+
+    /// <summary>File contents that must open as an empty store, kept aside as "name.json.corrupt".</summary>
+    public static TheoryData<byte[]> DamagedFiles => new()
+    {
+        Array.Empty<byte>(),
+        "{"u8.ToArray(),
+        "{\"a\":\"b\""u8.ToArray(),
+        "[]"u8.ToArray(),
+        "null"u8.ToArray(),
+        "{\"a\":1}"u8.ToArray(),
+        "{\"a\":null}"u8.ToArray(),
+        "{\"a\":{\"b\":\"c\"}}"u8.ToArray(),
+        "{\"a\":\"b\",}"u8.ToArray(),
+        "{\"a\":\"b\"} {}"u8.ToArray(),
+        "not json at all"u8.ToArray(),
+        new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x22, 0xFF, 0xFE, 0x22, 0x7D },
+        new byte[] { 0, 0, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_opens_empty_with_a_warning_and_is_kept_aside(byte[] content)
+    {
+        Directory.CreateDirectory(_box.PrefsDir);
+        File.WriteAllBytes(FileOf("broken"), content);
+
+        var p = Open("broken");
+        Assert.False(p.HasKey("a"));
+        Assert.Contains(_box.Warnings, w => w.Contains("\"broken\"") && w.Contains("damaged"));
+        Assert.Equal(content, File.ReadAllBytes(FileOf("broken") + ".corrupt"));
+
+        p.Set("fresh", "1");
+        Assert.Equal(content, File.ReadAllBytes(FileOf("broken") + ".corrupt"));
+        Assert.Equal("1", Open("broken").GetString("fresh", null));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_crash_is_ignored()
+    {
+        Open("t").Set("a", "1");
+        File.WriteAllText(FileOf("t") + ".tmp", "{\"a\":\"half");
+        Assert.Equal("1", Open("t").GetString("a", null));
+        Assert.False(File.Exists(FileOf("t") + ".tmp"));
+    }
+
+    [Fact]
+    public void Engine_preferences_are_one_more_store()
+    {
+        EnginePrefs.SetFloat("f", 0.1f);
+        EnginePrefs.SetString("s", "x");
+        EnginePrefs.ResetForTests();
+        Assert.Equal(0.1f, EnginePrefs.GetFloat("f", 9f));
+        Assert.Equal("x", EnginePrefs.GetString("s", ""));
+        Assert.True(EnginePrefs.HasKey("s"));
+        EnginePrefs.DeleteKey("s");
+        Assert.False(EnginePrefs.HasKey("s"));
+        EnginePrefs.SetString("bad", "nope");
+        Assert.Equal(9f, EnginePrefs.GetFloat("bad", 9f));
+        EnginePrefs.DeleteAll();
+        EnginePrefs.Save();
+        EnginePrefs.ResetForTests();
+        Assert.False(EnginePrefs.HasKey("f"));
+        Assert.True(File.Exists(FileOf("engine")));
+    }
+
+    [Fact]
+    public void Killing_the_writer_mid_way_loses_no_completed_write()
+    {
+        var dir = Path.Combine(_box.Dir, "crash");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Probe.ProbeLocator.DllPath);
+        psi.ArgumentList.Add("prefs-writer");
+        psi.ArgumentList.Add(dir);
+
+        var lastDone = -1;
+        using (var child = Process.Start(psi)!)
+        {
+            try
+            {
+                string? line;
+                while ((line = child.StandardOutput.ReadLine()) != null)
+                {
+                    Assert.StartsWith("done ", line);
+                    lastDone = int.Parse(line.AsSpan(5), CultureInfo.InvariantCulture);
+                    if (lastDone >= 150) break;
+                }
+            }
+            finally
+            {
+                child.Kill(entireProcessTree: true);
+                child.WaitForExit();
+            }
+        }
+        Assert.True(lastDone >= 150, "the writer stopped early: " + lastDone);
+
+        var store = new PrefsFile(dir, "crash");
+        Assert.False(store.WasDamaged);
+        var reopened = new Preferences("crash", store);
+        var count = reopened.GetInt("count", 0);
+        Assert.True(count >= lastDone + 1);
+        for (var i = 0; i < count; i++)
+            Assert.Equal(Probe.PrefsCommands.ValueFor(i), reopened.GetString("k" + i.ToString(CultureInfo.InvariantCulture), null));
+    }
+}
