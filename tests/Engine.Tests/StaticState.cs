@@ -25,5 +25,9 @@ public abstract class StaticStateTest : IDisposable
         Log.ResetForTests();
         Engine.Input.InputState.Reset();
         Engine.Tweens.Scheduler.Reset();
+        Engine.Rendering.Camera.ResetForTests();
+        Engine.Rendering.MeshRenderer.ResetForTests();
+        Engine.Rendering.Light.ResetForTests();
+        Engine.Rendering.RenderSettings.Reset();
     }
 }

@@ -105,6 +105,8 @@ public sealed class GameLoop
         GameTime.BeginFrame(deltaSeconds);
         FrameNumber++;
         PollWindow();
+        Rendering.Screen.Width = Platform.ScreenWidth;
+        Rendering.Screen.Height = Platform.ScreenHeight;
         if (_quitRequested) return;
 
         Context.Pump();

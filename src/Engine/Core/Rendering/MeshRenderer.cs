@@ -1,0 +1,49 @@
+using System.Numerics;
+using Engine.Scene;
+
+namespace Engine.Rendering;
+
+/// <summary>Draws a mesh with a material at its object's transform while enabled and active.</summary>
+public sealed class MeshRenderer : Component
+{
+    private static readonly List<MeshRenderer> Active = new(256);
+    private Material? _material;
+
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The material as authored, possibly shared with other renderers.</summary>
+    public Material? SharedMaterial
+    {
+        get => _material;
+        set => _material = value;
+    }
+
+    /// <summary>This renderer's own material: the first read turns a shared material into a private copy.</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (_material != null && !_material.IsInstance) _material = _material.CreateInstance();
+            return _material;
+        }
+        set => _material = value;
+    }
+
+    /// <summary>Reserved for the shadow pass.</summary>
+    public bool CastShadows { get; set; } = true;
+    /// <summary>Reserved for the shadow pass.</summary>
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>The mesh's box in world space; empty at the object's position without a mesh.</summary>
+    public Bounds Bounds => Mesh == null
+        ? new Bounds(Transform.Position, Vector3.Zero)
+        : Mesh.Bounds.Transform(Transform.LocalToWorldMatrix);
+
+    /// <summary>Every enabled renderer on an active object, in the order they were enabled.</summary>
+    public static IReadOnlyList<MeshRenderer> AllActive => Active;
+
+    protected internal override void OnEnable() => Active.Add(this);
+    protected internal override void OnDisable() => Active.Remove(this);
+
+    internal static void ResetForTests() => Active.Clear();
+}

@@ -1,0 +1,574 @@
+using System.Runtime.CompilerServices;
+using Engine.Content;
+using Engine.Diagnostics;
+using Engine.Input;
+using Engine.Loop;
+using Engine.Scene;
+using Engine.Timing;
+using Quorvel.Corvane;
+using Quorvel.QvLogs;
+using Quorvel.SceneStateMachine;
+using Quorvel.Verdane;
+using Tapet.Analytics.Events.Screen;
+using Tapet.Game.SceneStates;
+using Tapet.Game.Ui;
+
+namespace Tapet.Game.Managers;
+
+/// <summary>
+/// The composition root: creates every manager and service in a fixed order, publishes them
+/// on its static properties, and runs the game's per-frame step and application callbacks.
+/// Each start-up step is one call below; a service that is not in the build yet is a marked
+/// private step for its owner to fill.
+/// </summary>
+public sealed class ManagerSystem : Component
+{
+    /// <summary>Watchdog time-out; the main thread must feed it within this.</summary>
+    public static readonly TimeSpan AnrWatchdogTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>Target frame rate when the screen reports no usable refresh rate.</summary>
+    public const int FallbackFrameRate = 60;
+
+    // Authored on the main template.
+    [Authored] internal AnimationCurveCatalog? _animationCurveCatalog;
+    [Authored] internal StateMachine _stateMachine = null!;
+    [Authored] internal StateMachineManager _stateMachineManager = null!;
+    [Authored] internal int _maxConcurrentAudioSources = 100;
+
+    private bool _isInitialized;
+    private double _lastAnrWatchdogFeedTime = double.MinValue;
+    private bool _anrWatchdogSpawned;
+    private Task? _localizationLoad;
+    private static Action? s_crashMailAction;
+
+    // Published services.
+    public static StateMachineManager? StateMachineManager { get; private set; }
+    public static EventManager? EventManager { get; private set; }
+    public static InputManager? InputManager { get; private set; }
+    public static UpdateManager? UpdateManager { get; private set; }
+    public static CatalogManager? CatalogManager { get; private set; }
+    public static StateAnalyticsManager? StateAnalyticsManager { get; private set; }
+    /// <summary>Where the state machine gets its template loader; the content's asset manager.</summary>
+    public static ISceneAssetSource? SceneAssetSource { get; internal set; }
+
+    // Compliance relays.
+    public static event Action? OnPreferenceCollectionCollected;
+    public static event Action? OnPreferencesCollectionReadyAction;
+    public static bool IsPreferenceCollectionInProgress { get; private set; }
+    public static bool IsPreferenceCollectionReady { get; private set; }
+    public static Action? OnDevMenuButtonToggle { get; set; }
+
+    /// <summary>Observes each start-up step and lifecycle service call by name, in order (diagnostics and tests).</summary>
+    internal static event Action<string>? Trace;
+
+    /// <summary>The app-not-responding watchdog the shell spawns, feeds, pauses and resumes.</summary>
+    public static IAnrWatchdogControl AnrWatchdog { get; set; } = NativeAnrWatchdogControl.Instance;
+
+    /// <summary>Where the crash mail goes; a setting.</summary>
+    public static string SupportEmailAddress { get; set; } = "support@tapet.invalid";
+
+    /// <summary>Starts the localization load; the content's localization loader replaces this.</summary>
+    internal static Func<string, Task> LocalizationLoad { get; set; } = static _ => Task.CompletedTask;
+
+    public bool IsInitialized => _isInitialized;
+    public StateMachineManager SceneStateMachineManager => _stateMachineManager;
+
+    /// <summary>Sets the authored references; for templates built in code.</summary>
+    public void Configure(StateMachine stateMachine, StateMachineManager stateMachineManager, AnimationCurveCatalog? curveCatalog = null, int maxConcurrentAudioSources = 100)
+    {
+        _stateMachine = stateMachine;
+        _stateMachineManager = stateMachineManager;
+        _animationCurveCatalog = curveCatalog;
+        _maxConcurrentAudioSources = maxConcurrentAudioSources;
+    }
+
+    protected override void OnCreate() => _ = RunCreationStep();
+
+    private async Task RunCreationStep()
+    {
+        try
+        {
+            _stateMachineManager.Initialize(_stateMachine, SceneAssetSource
+                ?? throw new InvalidOperationException("No scene asset source is published; the boot component sets it."));
+            StateMachineManager = _stateMachineManager;
+            await Initialize();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    /// <summary>The start-up sequence, one step per line, in its fixed order.</summary>
+    public async Task Initialize()
+    {
+        RouteAudioToSpeaker();
+        InitializeResolution();
+        _localizationLoad = InitializeLocalizations();
+        CreateEventManager();
+        CreateInputManager();
+        CreateUpdateManager();
+        CreateCatalogManager();
+        SetRenderQuality();
+        RegisterJsonResolvers();
+        InitializeNativeBridge();
+        SubscribeCrashMail();
+        SubscribePreferencesReady();
+        CreateBackendSettings();
+        CreateBackendConfigurationManager();
+        CreateBigQueryManager();
+        CreateCountryCodeOverrideManager();
+        OpenGamePreferences();
+        CreatePersistenceManager();
+        CreateAppTiming();
+        CreateAppSession();
+        CreatePersistentDataManager();
+        CreateComplianceManager();
+        CreateGameBackendConfigurationManager();
+        StartReceivingNativeMessages();
+        CreateStateAnalyticsManager();
+        CreateAudioManager();
+        CreateAnimationClipCache();
+        SpawnAnrWatchdog();
+        InitializeHeartbeat();
+        await AwaitLocalizations();
+        MarkInitialized();
+        QueueStartupState();
+    }
+
+    // ---- start-up steps ----------------------------------------------------------------
+
+    private static void RouteAudioToSpeaker()
+    {
+        Record();
+        AudioPlugin.ForceToSpeaker();
+        AudioPlugin.SetCorrectAudioSessionType();
+    }
+
+    private static void InitializeResolution()
+    {
+        Record();
+        var loop = GameLoop.Current;
+        if (loop == null) return;
+        var refresh = loop.Platform.RefreshRate;
+        loop.TargetFrameRate = TargetFrameRateFor(refresh, 0);
+    }
+
+    /// <summary>
+    /// The ceiling of the highest refresh rate, else of the current one; a screen that reports
+    /// neither (0, 0/0, not a number) gets <see cref="FallbackFrameRate"/>.
+    /// </summary>
+    public static int TargetFrameRateFor(double highestRefreshRate, double currentRefreshRate)
+    {
+        var rate = IsUsable(highestRefreshRate) ? highestRefreshRate : currentRefreshRate;
+        if (!IsUsable(rate)) return FallbackFrameRate;
+        return (int)Math.Ceiling(rate);
+
+        static bool IsUsable(double r) => r > 0 && !double.IsNaN(r) && !double.IsInfinity(r) && r < 10000;
+    }
+
+    /// <summary>A refresh rate given as a ratio; 0 when the denominator is 0.</summary>
+    public static double RefreshRateOf(uint numerator, uint denominator) =>
+        denominator == 0 ? 0 : numerator / (double)denominator;
+
+    private Task InitializeLocalizations()
+    {
+        Record();
+        // Localization: new LocalizationLoader(_translationsConfig, AppPlugin.AppLanguage).LoadAsync()
+        return LocalizationLoad(AppLanguage());
+    }
+
+    private static string AppLanguage() => AppPlugin.AppLanguage ?? "";
+
+    private void CreateEventManager()
+    {
+        Record();
+        EventManager = new EventManager(_stateMachineManager);
+    }
+
+    private static void CreateInputManager()
+    {
+        Record();
+        InputManager = new InputManager();
+    }
+
+    private static void CreateUpdateManager()
+    {
+        Record();
+        UpdateManager = new UpdateManager();
+    }
+
+    private void CreateCatalogManager()
+    {
+        Record();
+        CatalogManager = new CatalogManager(_animationCurveCatalog);
+    }
+
+    private static void SetRenderQuality()
+    {
+        Record();
+        // Render pipeline: SystemRenderSettings.LowQuality = score >= 0 && score < _gpuScoreData.minScoreForMedium
+    }
+
+    private static void RegisterJsonResolvers()
+    {
+        Record();
+        // Framework: TapetUser, TapetBackendConfig, TapetAnalytics, Verdane, then the standard resolver.
+    }
+
+    private static void InitializeNativeBridge()
+    {
+        Record();
+        CorvaneContext.Init();
+    }
+
+    private static void SubscribeCrashMail()
+    {
+        Record();
+        s_crashMailAction ??= SendCrashMail;
+        CorvaneContext.EmailPlugin.OnRequestToShowIosExceptionEmail -= s_crashMailAction;
+        CorvaneContext.EmailPlugin.OnRequestToShowIosExceptionEmail += s_crashMailAction;
+    }
+
+    private static void SendCrashMail()
+    {
+        var paths = new string[FileLogger.LogPaths.Count];
+        for (var i = 0; i < paths.Length; i++) paths[i] = FileLogger.LogPaths[i];
+        CorvaneContext.EmailPlugin.SendEmailWithLatestException(SupportEmailAddress, "Tapet crash report", "Tapet logs are in attachment", paths);
+    }
+
+    private void SubscribePreferencesReady()
+    {
+        Record();
+        OnPreferencesCollectionReadyAction -= OnPreferencesReady;
+        OnPreferencesCollectionReadyAction += OnPreferencesReady;
+    }
+
+    private static void CreateBackendSettings()
+    {
+        Record();
+        // Framework: new BackendSettings(signature setting, "", Path.Combine(data folder, "EditorResources", "grid_sample.json"))
+    }
+
+    private static void CreateBackendConfigurationManager()
+    {
+        Record();
+        // Framework: new BackendConfigurationManager(CorvaneContext.GridPlugin, backendSettings, null)
+    }
+
+    private static void CreateBigQueryManager()
+    {
+        Record();
+        // Analytics: new BigQueryManager(CorvaneContext.BigQueryPlugin, BackendConfigurationManager)
+    }
+
+    private static void CreateCountryCodeOverrideManager()
+    {
+        Record();
+        // Framework: new CountryCodeOverrideManager(BackendConfigurationManager)
+    }
+
+    private static void OpenGamePreferences()
+    {
+        Record();
+        // Framework: new Preferences("com.quorvel.tapet.game"), shared by the next steps.
+    }
+
+    private static void CreatePersistenceManager()
+    {
+        Record();
+        // Framework: new PersistenceManager<TapetUserEntity>(..., PersistenceType.Disk)
+    }
+
+    private static void CreateAppTiming()
+    {
+        Record();
+        // Framework: new AppTiming(preferences)
+    }
+
+    private static void CreateAppSession()
+    {
+        Record();
+        // Framework: new AppSession(AppTiming, preferences, BigQueryManager)
+    }
+
+    private static void CreatePersistentDataManager()
+    {
+        Record();
+        // Framework: new PersistentDataManager(PersistenceManager, preferences)
+    }
+
+    private static void CreateComplianceManager()
+    {
+        Record();
+        // Framework: new ComplianceManager(CorvaneContext.CompliancePlugin, preferences), then
+        // RegisterAndTriggerPreferenceCollectionReadyDelegate(OnPreferenceCollectionReady) and
+        // RegisterUserCompliancePreferencesCollectedDelegate(OnUserCompliancePreferencesCollected).
+    }
+
+    private static void CreateGameBackendConfigurationManager()
+    {
+        Record();
+        // Framework: new GameBackendConfigurationManager(BackendConfigurationManager, _stateMachineManager, default configuration, null)
+    }
+
+    private static void StartReceivingNativeMessages()
+    {
+        Record();
+        CorvaneContext.StartSendingMessages();
+    }
+
+    private static void CreateStateAnalyticsManager()
+    {
+        Record();
+        StateAnalyticsManager = new StateAnalyticsManager();
+    }
+
+    private static void CreateAudioManager()
+    {
+        Record();
+        // Audio: new TapetAudioManager(_maxConcurrentAudioSources, snapshots..., PersistentDataManager.DiskSavedUserData);
+        // then ResetMusicAndAmbienceProperties().
+    }
+
+    private static void CreateAnimationClipCache()
+    {
+        Record();
+        // Animation: new AnimationStateMachineManager(new AssetLoader(AssetManager))
+    }
+
+    private void SpawnAnrWatchdog()
+    {
+        Record();
+        AnrWatchdog.Spawn(AnrWatchdogTimeout);
+        _anrWatchdogSpawned = true;
+    }
+
+    private static void InitializeHeartbeat()
+    {
+        Record();
+        // Analytics: AnalyticUtils.InitHeartbeatEventSending();
+    }
+
+    private async Task AwaitLocalizations()
+    {
+        Record();
+        if (_localizationLoad != null) await _localizationLoad;
+    }
+
+    private void MarkInitialized()
+    {
+        Record();
+        _isInitialized = true;
+    }
+
+    private void QueueStartupState()
+    {
+        Record();
+        _stateMachineManager.QueueStateChange(SceneSM.Base.StartupState, null, SceneStateLoadFlags.Default);
+    }
+
+    // ---- frame loop ------------------------------------------------------------------
+
+    protected override void OnUpdate()
+    {
+        TriggerFrameworkUpdateActions();
+        // Fed from its spawn on: a slow start-up (the localization load) must not be taken for a hang.
+        FeedAnrWatchdogWhenDue();
+        if (!_isInitialized) return;
+        InputManager!.OnUpdate();
+        EventManager!.OnUpdate();
+        PersistentDataAutosave();
+        if (InputState.BackPressedThisFrame) _stateMachineManager.OnBackButtonPressed();
+        StateAnalyticsManager!.OnUpdate();
+        UpdateAudio();
+        TrySendHeartbeat();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!_isInitialized) return;
+        UpdateManager!.TriggerOnLateUpdateActions();
+    }
+
+    private static void TriggerFrameworkUpdateActions() => LifecycleEventHandler.TriggerOnUpdateActions();
+
+    private void FeedAnrWatchdogWhenDue()
+    {
+        if (!_anrWatchdogSpawned) return;
+        var now = GameTime.RealtimeSinceStartup;
+        if (now - _lastAnrWatchdogFeedTime > 1.0)
+        {
+            _lastAnrWatchdogFeedTime = now;
+            FeedAnrWatchdog();
+        }
+    }
+
+    private static void FeedAnrWatchdog()
+    {
+        Record();
+        AnrWatchdog.Feed();
+    }
+
+    private static void PersistentDataAutosave()
+    {
+        // Framework: PersistentDataManager.OnUpdate();
+    }
+
+    private static void UpdateAudio()
+    {
+        // Audio: TapetAudioManager.Update();
+    }
+
+    private static void TrySendHeartbeat()
+    {
+        // Analytics: AnalyticUtils.TrySendHeartbeatEvent();
+    }
+
+    // ---- application callbacks --------------------------------------------------------
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) OnPause();
+        else OnResume();
+    }
+
+    private void OnPause()
+    {
+        PauseAnrWatchdog();
+        TriggerFrameworkPauseActions();
+        if (!_isInitialized) return;
+        _stateMachineManager.OnPause();
+        InputManager!.CancelAllTouches();
+        SavePersistentData();
+    }
+
+    private void OnResume()
+    {
+        ResumeAnrWatchdog();
+        RouteAudioToSpeakerAgain();
+        TriggerFrameworkResumeActions();
+        if (!_isInitialized) return;
+        _stateMachineManager.OnResume();
+        InputManager!.OnResume();
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused)
+        {
+            if (_isInitialized) SavePersistentData();
+        }
+        else
+        {
+            RouteAudioToSpeakerAgain();
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (_isInitialized) ClearPreferencesBeforeQuit();
+    }
+
+    protected override void OnDestroy()
+    {
+        OnPreferencesCollectionReadyAction -= OnPreferencesReady;
+        _stateMachineManager?.Destroy();
+        CleanupAudio();
+    }
+
+    private static void PauseAnrWatchdog()
+    {
+        Record();
+        AnrWatchdog.Pause();
+    }
+
+    private static void ResumeAnrWatchdog()
+    {
+        Record();
+        AnrWatchdog.Resume();
+    }
+
+    private static void RouteAudioToSpeakerAgain()
+    {
+        Record();
+        AudioPlugin.ForceToSpeaker();
+        AudioPlugin.SetCorrectAudioSessionType();
+    }
+
+    private static void TriggerFrameworkPauseActions()
+    {
+        Record();
+        LifecycleEventHandler.TriggerOnPauseActions();
+    }
+
+    private static void TriggerFrameworkResumeActions()
+    {
+        Record();
+        LifecycleEventHandler.TriggerOnResumeActions();
+    }
+
+    private static void SavePersistentData()
+    {
+        Record();
+        // Framework: PersistentDataManager.Save();
+    }
+
+    private static void ClearPreferencesBeforeQuit()
+    {
+        Record();
+        // Framework: PersistentDataManager.ClearPreferencesBeforeQuit();
+    }
+
+    private static void CleanupAudio()
+    {
+        // Audio: TapetAudioManager.Cleanup();
+    }
+
+    // ---- compliance relays ----------------------------------------------------------------
+
+    public static void OnPreferenceCollectionReady()
+    {
+        if (IsPreferenceCollectionInProgress) return;
+        IsPreferenceCollectionReady = true;
+        OnPreferencesCollectionReadyAction?.Invoke();
+    }
+
+    public static void OnPreferenceCollectionShown(bool fromSettingsScreen)
+    {
+        IsPreferenceCollectionInProgress = true;
+        IsPreferenceCollectionReady = false;
+        // Framework: fromSettingsScreen ? ComplianceManager.ShowComplianceSettings() : ComplianceManager.CollectUserCompliancePreferences();
+        Record(fromSettingsScreen ? "ComplianceManager.ShowComplianceSettings" : "ComplianceManager.CollectUserCompliancePreferences");
+    }
+
+    public static void OnUserCompliancePreferencesCollected()
+    {
+        IsPreferenceCollectionInProgress = false;
+        IsPreferenceCollectionReady = false;
+        OnPreferenceCollectionCollected?.Invoke();
+    }
+
+    private void OnPreferencesReady() => OnPreferenceCollectionShown(false);
+
+    // ---- diagnostics ----------------------------------------------------------------------
+
+    private static void Record([CallerMemberName] string step = "") => Trace?.Invoke(step);
+
+    /// <summary>Clears the published services and relay state; for tests and a second boot in one process.</summary>
+    internal static void ResetStatics()
+    {
+        StateMachineManager = null;
+        EventManager = null;
+        InputManager = null;
+        UpdateManager = null;
+        CatalogManager = null;
+        StateAnalyticsManager = null;
+        SceneAssetSource = null;
+        OnPreferenceCollectionCollected = null;
+        OnPreferencesCollectionReadyAction = null;
+        IsPreferenceCollectionInProgress = false;
+        IsPreferenceCollectionReady = false;
+        AnrWatchdog = NativeAnrWatchdogControl.Instance;
+        LocalizationLoad = static _ => Task.CompletedTask;
+    }
+}
