@@ -1,0 +1,259 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+using Engine.Scene;
+
+namespace Engine.Content;
+
+/// <summary>
+/// Object templates: hierarchies of scene objects authored as content. A loaded template is
+/// an inert prototype living in a world of its own under an inactive holder, so none of its
+/// components ever runs; <see cref="Instantiate"/> copies it into the live world.
+/// </summary>
+public static class ObjectTemplate
+{
+    /// <summary>The envelope type name of object templates.</summary>
+    public const string TypeName = "Engine.Scene.GameObject";
+
+    private static readonly string[] NodeKeys = { "name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children" };
+    private static World? _world;
+    private static GameObject? _holder;
+
+    /// <summary>Where prototypes live; never stepped.</summary>
+    public static World PrototypeWorld => _world ??= new World();
+
+    private static GameObject Holder
+    {
+        get
+        {
+            if (_holder == null || _holder.IsDestroyed)
+            {
+                _holder = new GameObject("Templates", null, PrototypeWorld);
+                _holder.SetActive(false);
+            }
+            return _holder;
+        }
+    }
+
+    public static bool IsPrototype(GameObject go) => go.World == _world && _world != null;
+
+    /// <summary>
+    /// Builds the prototype of a template from its envelope fields: every object and component
+    /// first, then the authored fields, so references inside the template resolve in any order.
+    /// </summary>
+    public static GameObject Build(string name, JsonElement fields, ContentReaderFactory reader)
+    {
+        var label = reader.Label;
+        var root = new GameObject(name, Holder.Transform, PrototypeWorld);
+        try
+        {
+            var pending = new List<(Component Component, JsonElement Fields, string Path)>();
+            BuildNode(root, fields, "", label, pending, isRoot: true);
+            var r = reader.Create(root);
+            foreach (var (component, f, path) in pending) r.ApplyFields(component, f, path);
+            return root;
+        }
+        catch
+        {
+            PrototypeWorld.DestroyImmediate(root);
+            throw;
+        }
+    }
+
+    private static void BuildNode(GameObject go, JsonElement node, string path, string label,
+        List<(Component, JsonElement, string)> pending, bool isRoot)
+    {
+        if (node.ValueKind != JsonValueKind.Object) throw new ContentException(label, path, "a template node must be an object");
+        foreach (var p in node.EnumerateObject())
+            if (Array.IndexOf(NodeKeys, p.Name) < 0) throw new ContentException(label, Join(path, p.Name), $"unknown template key '{p.Name}'");
+
+        var reader = new ContentReader(label);
+        if (!isRoot)
+        {
+            if (!node.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(n.GetString()))
+                throw new ContentException(label, path, "a child object needs a name");
+            go.Name = n.GetString()!;
+        }
+        if (node.TryGetProperty("active", out var active)) go.SetActive((bool)reader.ReadValue(active, typeof(bool), Join(path, "active"))!);
+        if (node.TryGetProperty("layer", out var layer))
+        {
+            var l = (int)reader.ReadValue(layer, typeof(int), Join(path, "layer"))!;
+            if (l is < 0 or > 31) throw new ContentException(label, Join(path, "layer"), $"layer {l} is outside 0..31");
+            go.Layer = l;
+        }
+        if (node.TryGetProperty("tag", out var tag)) go.Tag = (string?)reader.ReadValue(tag, typeof(string), Join(path, "tag")) ?? "Untagged";
+        if (node.TryGetProperty("position", out var pos)) go.Transform.LocalPosition = (Vector3)reader.ReadValue(pos, typeof(Vector3), Join(path, "position"))!;
+        if (node.TryGetProperty("rotation", out var rot)) go.Transform.LocalRotation = (Quaternion)reader.ReadValue(rot, typeof(Quaternion), Join(path, "rotation"))!;
+        if (node.TryGetProperty("scale", out var scale)) go.Transform.LocalScale = (Vector3)reader.ReadValue(scale, typeof(Vector3), Join(path, "scale"))!;
+
+        if (node.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) throw new ContentException(label, Join(path, "components"), "expected an array");
+            var i = 0;
+            foreach (var c in comps.EnumerateArray())
+            {
+                var cpath = $"{Join(path, "components")}[{i++}]";
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                    throw new ContentException(label, cpath, "a component needs a \"type\"");
+                var typeName = t.GetString()!;
+                foreach (var p in c.EnumerateObject())
+                    if (p.Name is not ("type" or "enabled" or "fields"))
+                        throw new ContentException(label, $"{cpath}.{p.Name}", $"unknown component key '{p.Name}'");
+                if (!TypeRegistry.TryGet(typeName, out var entry)) throw new ContentException(label, cpath, $"unknown component type '{typeName}'");
+                if (!typeof(Component).IsAssignableFrom(entry.Type)) throw new ContentException(label, cpath, $"type '{typeName}' is not a component");
+                var component = (Component)entry.Factory();
+                go.AddComponent(component);
+                if (c.TryGetProperty("enabled", out var en)) component.Enabled = (bool)reader.ReadValue(en, typeof(bool), cpath + ".enabled")!;
+                pending.Add((component, c.TryGetProperty("fields", out var f) ? f : default, $"{cpath}({typeName})"));
+            }
+        }
+
+        if (node.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw new ContentException(label, Join(path, "children"), "expected an array");
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            var i = 0;
+            foreach (var child in children.EnumerateArray())
+            {
+                var cpath = $"{Join(path, "children")}[{i++}]";
+                var go2 = new GameObject("child", go.Transform, go.World);
+                BuildNode(go2, child, cpath, label, pending, isRoot: false);
+                if (!names.Add(go2.Name)) throw new ContentException(label, cpath, $"two children named '{go2.Name}': paths would be ambiguous");
+            }
+        }
+    }
+
+    private static string Join(string path, string key) => path.Length == 0 ? key : path + "." + key;
+
+    /// <summary>
+    /// Copies <paramref name="original"/> (a prototype or a live object) under
+    /// <paramref name="parent"/>, keeping its local placement. Authored fields are copied deeply;
+    /// references to objects and components inside the copied hierarchy point at the copies,
+    /// references to assets are shared. Components hear OnCreate/OnEnable only once the whole
+    /// copy is built and its fields are set.
+    /// </summary>
+    public static GameObject Instantiate(GameObject original, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed) throw new InvalidOperationException($"Cannot instantiate destroyed object '{original.Name}'.");
+        var world = parent?.GameObject.World ?? World.Current;
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var root = new GameObject(original.Name, null, world);
+        root.SetActive(false);
+        if (parent != null) root.Transform.SetParent(parent, false);
+        var pairs = new List<(Component From, Component To)>();
+        CopyNode(original, root, map, pairs, isRoot: true);
+        foreach (var (from, to) in pairs)
+        {
+            foreach (var m in AuthoredModel.Of(from.GetType()).Members)
+                m.SetValue(to, CloneValue(m.GetValue(from), map));
+            if (to is IAfterLoad after) after.OnAfterLoad();
+        }
+        root.SetActive(original.ActiveSelf);
+        return root;
+    }
+
+    /// <summary>The first component of type T on the copy.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        var index = IndexOf(original);
+        var copy = Instantiate(original.GameObject, parent);
+        return (T)copy.Components[index];
+    }
+
+    private static int IndexOf(Component c)
+    {
+        var comps = c.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++) if (ReferenceEquals(comps[i], c)) return i;
+        throw new InvalidOperationException("Component is not on its object.");
+    }
+
+    private static void CopyNode(GameObject from, GameObject to, Dictionary<object, object> map, List<(Component, Component)> pairs, bool isRoot)
+    {
+        map[from] = to;
+        map[from.Transform] = to.Transform;
+        if (!isRoot) to.SetActive(from.ActiveSelf);
+        to.Tag = from.Tag;
+        to.Layer = from.Layer;
+        to.Transform.LocalPosition = from.Transform.LocalPosition;
+        to.Transform.LocalRotation = from.Transform.LocalRotation;
+        to.Transform.LocalScale = from.Transform.LocalScale;
+        foreach (var c in from.Components)
+        {
+            if (c.IsDestroyed) continue;
+            if (!TypeRegistry.TryGetByType(c.GetType(), out var entry))
+                throw new InvalidOperationException($"Cannot copy '{from.Name}': component type {c.GetType().FullName} is not registered.");
+            var copy = (Component)entry.Factory();
+            to.AddComponent(copy);
+            copy.Enabled = c.Enabled;
+            map[c] = copy;
+            pairs.Add((c, copy));
+        }
+        foreach (var child in from.Transform.Children)
+        {
+            if (child.GameObject.IsDestroyed) continue;
+            var go = new GameObject(child.Name, to.Transform, to.World);
+            CopyNode(child.GameObject, go, map, pairs, isRoot: false);
+        }
+    }
+
+    private static object? CloneValue(object? value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null: return null;
+            case string: return value;
+            case GameObject or Transform or Component:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Array array:
+            {
+                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                for (var i = 0; i < array.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), map), i);
+                return copy;
+            }
+        }
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum) return value;
+        if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            foreach (var item in list) copy.Add(CloneValue(item, map));
+            return copy;
+        }
+        if (value is IDictionary dict && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var copy = (IDictionary)Activator.CreateInstance(type, StringComparer.Ordinal)!;
+            foreach (DictionaryEntry kv in dict) copy[kv.Key] = CloneValue(kv.Value, map);
+            return copy;
+        }
+        // Nested authored data is copied member by member; shared assets (data assets, blobs,
+        // anything else) stay shared.
+        if (value is DataAsset || type.GetCustomAttributes(typeof(AuthoredDataAttribute), false).Length == 0) return value;
+        // A boxed struct read through reflection is already a fresh copy.
+        var clone = type.IsValueType ? value : Activator.CreateInstance(type, nonPublic: true)!;
+        foreach (var m in AuthoredModel.Of(type).Members) m.SetValue(clone, CloneValue(m.GetValue(value), map));
+        if (clone is IAfterLoad after) after.OnAfterLoad();
+        return clone;
+    }
+}
+
+/// <summary>Makes the readers for one asset: a plain one, or one that resolves paths in a template.</summary>
+public sealed class ContentReaderFactory
+{
+    private readonly IContentResolver? _resolver;
+
+    public ContentReaderFactory(string label, IContentResolver? resolver)
+    {
+        Label = label;
+        _resolver = resolver;
+    }
+
+    public string Label { get; }
+    public ContentReader Create(GameObject? templateRoot = null) => new(Label, _resolver, templateRoot);
+}
+
+public static class TemplateExtensions
+{
+    /// <summary>Copies this template (or object) under <paramref name="parent"/>, keeping local placement.</summary>
+    public static GameObject Instantiate(this GameObject original, Transform? parent = null) => ObjectTemplate.Instantiate(original, parent);
+}

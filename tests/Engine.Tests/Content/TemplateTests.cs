@@ -1,0 +1,189 @@
+using System.Numerics;
+using System.Text;
+using Engine.Content;
+using Engine.Scene;
+
+namespace Engine.Tests.Content;
+
+[AuthoredData]
+public sealed class Curve
+{
+    [Authored] public List<Vector2> keys = new();
+}
+
+public enum Mood { Calm, Happy }
+
+public sealed class Settings : DataAsset
+{
+    [Authored] public float _speed;
+    [Authored] public Mood _mood;
+    [Authored] public Curve _curve = new();
+}
+
+public sealed class Mover : Component
+{
+    [Authored] public float _speed;
+    [Authored] public string _label = "";
+    [Authored] public Mood _mood;
+    [Authored] public Curve _curve = new();
+    [Authored] public Transform? _target;
+    [Authored] public Mover? _partner;
+    [Authored] public GameObject? _spawn;
+    [Authored] public Settings? _settings;
+    [Authored] public int[] _counts = Array.Empty<int>();
+    public float CreatedWithSpeed = -1;
+    public int Creates;
+
+    protected internal override void OnCreate()
+    {
+        CreatedWithSpeed = _speed;
+        Creates++;
+    }
+}
+
+[CollectionDefinition("ContentStatics", DisableParallelization = true)]
+public sealed class ContentStaticsCollection { }
+
+/// <summary>Templates packed in a real bundle file, loaded and copied into a live world.</summary>
+[Collection("ContentStatics")]
+public sealed class TemplateTests : IDisposable
+{
+    private const string SettingsGuid = "5e77000000000000000000000000aaaa";
+    private const string TemplateGuid = "7e3a000000000000000000000000bbbb";
+    private readonly string _dir = Directory.CreateTempSubdirectory("bundles-").FullName;
+    private readonly World _world = World.ResetCurrent();
+
+    static TemplateTests()
+    {
+        TypeRegistry.Register<Mover>("Test.Mover");
+        TypeRegistry.Register<Settings>("Test.Settings");
+    }
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        Directory.Delete(_dir, true);
+    }
+
+    private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+
+    private string WriteBundle(string name, params (string Guid, string Json)[] assets)
+    {
+        var path = Path.Combine(_dir, name);
+        BundleFile.Write(path, assets.Select(a => new BundleFile.Input(BundleFile.EntryKind.Asset, a.Guid, "", "", Utf8(a.Json))).ToList());
+        return path;
+    }
+
+    private const string SettingsJson = $$"""
+        { "guid": "{{SettingsGuid}}", "type": "Test.Settings", "name": "FastSettings",
+          "fields": { "_speed": 4.5, "_mood": "Happy", "_curve": { "keys": [[0, 0], [1, 2]] } } }
+        """;
+
+    private const string TemplateJson = $$"""
+        { "guid": "{{TemplateGuid}}", "type": "Engine.Scene.GameObject", "name": "Tractor",
+          "fields": {
+            "layer": 3, "tag": "Vehicle", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2],
+            "components": [ { "type": "Test.Mover", "fields": {
+                "_speed": 3, "_label": "root", "_mood": "Happy", "_curve": { "keys": [[0, 1]] },
+                "_target": { "$object": "Wheel" }, "_partner": { "$component": "Wheel" },
+                "_settings": { "$asset": "{{SettingsGuid}}" }, "_counts": [1, 2, 3] } } ],
+            "children": [
+              { "name": "Wheel", "active": false, "position": [0, -1, 0],
+                "components": [ { "type": "Test.Mover", "fields": { "_partner": { "$component": "" }, "_spawn": { "$object": "" } } } ] }
+            ] } }
+        """;
+
+    [Fact]
+    public void A_template_from_a_bundle_copies_with_its_fields_placement_and_inner_references()
+    {
+        var settingsBundle = AssetBundle.LoadFromFile(WriteBundle("settings", (SettingsGuid, SettingsJson)))!;
+        var bundle = AssetBundle.LoadFromFile(WriteBundle("objects", (TemplateGuid, TemplateJson)))!;
+        var prototype = (GameObject)bundle.LoadAsset(TemplateGuid)!;
+        var protoMover = prototype.GetComponent<Mover>()!;
+        Assert.Equal(0, protoMover.Creates);
+
+        var parent = new GameObject("Parent");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        var copy = prototype.Instantiate(parent.Transform);
+
+        Assert.Same(_world, copy.World);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.LocalPosition);
+        Assert.Equal(new Vector3(11, 2, 3), copy.Transform.Position);
+        Assert.Equal(90f, copy.Transform.LocalEulerAngles.Y, 3);
+        Assert.Equal((3, "Vehicle"), (copy.Layer, copy.Tag));
+
+        var mover = copy.GetComponent<Mover>()!;
+        Assert.Equal(3f, mover.CreatedWithSpeed); // fields were set before OnCreate
+        Assert.Equal(("root", Mood.Happy), (mover._label, mover._mood));
+        Assert.Equal(new[] { 1, 2, 3 }, mover._counts);
+        var wheel = copy.Transform.Find("Wheel")!;
+        Assert.False(wheel.GameObject.ActiveSelf);
+        Assert.Same(wheel, mover._target);
+        Assert.Same(wheel.GameObject.GetComponent<Mover>(), mover._partner);
+        Assert.Same(mover, mover._partner!._partner);
+        Assert.Same(copy, mover._partner._spawn);
+        Assert.Equal(0, mover._partner.Creates); // inactive child: not created yet
+
+        // Assets are shared, nested data is copied.
+        Assert.Same(settingsBundle.LoadAsset(SettingsGuid), mover._settings);
+        Assert.Equal((4.5f, Mood.Happy, "FastSettings"), (mover._settings!._speed, mover._settings._mood, mover._settings.Name));
+        Assert.NotSame(protoMover._curve, mover._curve);
+        Assert.Equal(new[] { new Vector2(0, 1) }, mover._curve.keys);
+        Assert.NotSame(protoMover._counts, mover._counts);
+
+        GameObject.Destroy(copy);
+        _world.ProcessDestroyQueue();
+        Assert.True(copy.IsDestroyed);
+        Assert.False(prototype.IsDestroyed);
+        bundle.Unload(true);
+        Assert.True(prototype.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData("\"_speed\": \"fast\"", "components[0](Test.Mover)._speed", "expected a number")]
+    [InlineData("\"_sped\": 1", "components[0](Test.Mover)._sped", "no authored field '_sped'")]
+    [InlineData("\"_mood\": \"Angry\"", "components[0](Test.Mover)._mood", "'Angry' is not a value")]
+    [InlineData("\"_target\": { \"$object\": \"Nope\" }", "components[0](Test.Mover)._target", "no object 'Nope'")]
+    [InlineData("\"_settings\": { \"$asset\": \"00000000000000000000000000000000\" }", "components[0](Test.Mover)._settings", "is not loaded")]
+    public void Broken_fields_name_the_asset_and_the_field(string field, string path, string problem)
+    {
+        var json = $$"""
+            { "guid": "{{TemplateGuid}}", "type": "Engine.Scene.GameObject", "name": "Broken",
+              "fields": { "components": [ { "type": "Test.Mover", "fields": { {{field}} } } ] } }
+            """;
+        var bundle = AssetBundle.LoadFromFile(WriteBundle("broken", (TemplateGuid, json)))!;
+        var ex = Assert.Throws<ContentException>(() => bundle.LoadAsset(TemplateGuid));
+        Assert.Equal($"'Broken' ({TemplateGuid})", ex.Asset);
+        Assert.Equal(path, ex.Field);
+        Assert.Contains(problem, ex.Message);
+    }
+
+    [Fact]
+    public void Unknown_component_types_are_refused_by_name()
+    {
+        var json = $$"""{ "guid": "{{TemplateGuid}}", "type": "Engine.Scene.GameObject", "name": "T", "fields": { "components": [ { "type": "System.IO.File" } ] } }""";
+        var bundle = AssetBundle.LoadFromFile(WriteBundle("b", (TemplateGuid, json)))!;
+        Assert.Contains("unknown component type 'System.IO.File'", Assert.Throws<ContentException>(() => bundle.LoadAsset(TemplateGuid)).Message);
+    }
+
+    [Fact]
+    public void Missing_damaged_or_doubly_opened_bundle_files_do_not_open()
+    {
+        var path = WriteBundle("good", (SettingsGuid, SettingsJson));
+        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(_dir, "absent")));
+        var bytes = File.ReadAllBytes(path);
+        bytes[^3] ^= 0x55;
+        var damaged = Path.Combine(_dir, "damaged");
+        File.WriteAllBytes(damaged, bytes);
+        Assert.Null(AssetBundle.LoadFromFile(damaged));
+        File.WriteAllBytes(damaged, bytes[..10]);
+        Assert.Null(AssetBundle.LoadFromFile(damaged));
+
+        var good = AssetBundle.LoadFromFile(path);
+        Assert.NotNull(good);
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        good!.Unload(true);
+        Assert.NotNull(AssetBundle.LoadFromFile(path));
+    }
+}
