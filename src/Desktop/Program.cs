@@ -1,5 +1,3 @@
-using System.Globalization;
-using Engine.Diagnostics;
 using Engine.Loop;
 using Engine.Scene;
 using Tapet.Game;
@@ -7,45 +5,15 @@ using Tapet.Game;
 namespace Desktop;
 
 /// <summary>
-/// The desktop executable: parses the options, opens the platform and the loop, creates the
-/// boot scene and runs until quit or the requested number of frames.
+/// The desktop executable: the runner parses the options and opens the window (or runs
+/// headless); the boot scene is created on its loop.
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        int frames = -1;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Length:
-                    if (!int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 0)
-                    {
-                        Console.Error.WriteLine($"--frames needs a whole number of frames, not '{args[i]}'.");
-                        return 2;
-                    }
-                    break;
-                case "--headless":
-                    break;
-                default:
-                    Console.Error.WriteLine($"Unknown option '{args[i]}'.");
-                    return 2;
-            }
-        }
+    public static int Main(string[] args) => Runner.Run(args, Boot);
 
-        using var platform = new HeadlessPlatform();
-        platform.Open(new PlatformOptions());
-        var loop = new GameLoop(platform);
+    private static void Boot(GameLoop loop)
+    {
         new GameObject("Boot").AddComponent<BootstrapComponent>();
-        try
-        {
-            return loop.Run(frames);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-            return 1;
-        }
     }
 }
