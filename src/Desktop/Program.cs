@@ -1,12 +1,13 @@
 using Engine.Loop;
 using Engine.Scene;
+using Native.Host;
 using Tapet.Game;
 
 namespace Desktop;
 
 /// <summary>
 /// The desktop executable: the runner parses the options and opens the window (or runs
-/// headless); the boot scene is created on its loop.
+/// headless); the desktop host is installed on its loop and the boot scene created.
 /// </summary>
 public static class Program
 {
@@ -14,6 +15,7 @@ public static class Program
 
     private static void Boot(GameLoop loop)
     {
+        DesktopHost.Install(loop);
         new GameObject("Boot").AddComponent<BootstrapComponent>();
     }
 }
