@@ -129,3 +129,27 @@ public sealed class PlayablesGraphTests : StaticStateTest
         Assert.Throws<InvalidOperationException>(() => graph.Evaluate(0.1f));
     }
 }
+
+[Collection(StaticStateCollection.Name)]
+public sealed class PlayablesLoopTests : StaticStateTest
+{
+    public override void Dispose()
+    {
+        GraphRunner.Reset();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void LoopStepsEachPlayingGraphOncePerFrame()
+    {
+        var loop = new Engine.Loop.GameLoop(new Engine.Loop.HeadlessPlatform(), World.Current);
+        var graph = new EvaluationGraph("g");
+        GraphRunner.Install(loop);
+        var probe = new ProbeBehaviour();
+        graph.CreateScriptOutput("out", graph.CreateNode(probe));
+        graph.Play();
+        loop.Step(0.1f);
+        loop.Step(0.1f);
+        Assert.Equal(new[] { 0.1f, 0.1f }, probe.Steps);
+    }
+}

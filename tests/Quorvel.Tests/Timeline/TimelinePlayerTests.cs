@@ -208,3 +208,51 @@ public sealed class TimelinePlayerTests
         Assert.Equal(0, player.Duration);
     }
 }
+
+[Collection(FrameworkStatic.Name)]
+public sealed class TimelinePlayerReentryTests
+{
+    [Fact]
+    public void CompletedHandlersMayStopRestartOrDisposeThePlayer()
+    {
+        var logged = new List<string>();
+        Engine.Diagnostics.LogCallback capture = (m, _, k) => { if (k is Engine.Diagnostics.LogKind.Exception or Engine.Diagnostics.LogKind.Error) logged.Add(m); };
+        Engine.Diagnostics.Log.MessageReceivedThreaded += capture;
+        try
+        {
+            using (var f = new TimelineFixture(wrap: TimelineWrapMode.Hold))
+            {
+                var player = f.Player;
+                player.Completed += p => p.Stop();
+                player.PlayFromStart();
+                for (var i = 0; i < 8; i++) f.Frame();
+                Assert.Equal((GraphPlaybackState.Stopped, 0.0), (player.State, player.GetTime()));
+                Assert.False(f.Target.ActiveSelf);
+            }
+            using (var f = new TimelineFixture(wrap: TimelineWrapMode.Hold))
+            {
+                var player = f.Player;
+                var passes = 0;
+                player.Completed += p => { if (++passes < 3) p.PlayFromStart(); };
+                player.PlayFromStart();
+                for (var i = 0; i < 30; i++) f.Frame();
+                Assert.Equal(3, passes);
+                Assert.Equal(GraphPlaybackState.Paused, player.State);
+            }
+            using (var f = new TimelineFixture(wrap: TimelineWrapMode.Loop))
+            {
+                var player = f.Player;
+                player.Completed += p => p.Dispose();
+                player.PlayFromStart();
+                for (var i = 0; i < 4; i++) f.Frame();
+                Assert.False(player.IsValid);
+                Assert.NotSame(player, f.Director.Player);
+            }
+        }
+        finally
+        {
+            Engine.Diagnostics.Log.MessageReceivedThreaded -= capture;
+        }
+        Assert.Empty(logged);
+    }
+}
