@@ -29,5 +29,6 @@ public abstract class StaticStateTest : IDisposable
         Engine.Rendering.MeshRenderer.ResetForTests();
         Engine.Rendering.Light.ResetForTests();
         Engine.Rendering.RenderSettings.Reset();
+        Engine.Physics.Collider.ResetForTests();
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.App;
 using Engine.Diagnostics;
+using Engine.Prefs;
 
 namespace Quorvel.QvLogs;
 
@@ -30,7 +31,7 @@ public static class FileLogger
     private static string _logPath = string.Empty;
     private static List<string> _logPaths = new();
 
-    /// <summary>The store of the path list; set before first use (the start-up wires the preference store).</summary>
+    /// <summary>The store of the path list; the engine preferences unless set before first use.</summary>
     public static ILogPathListStore? PathStore { get; set; }
 
     /// <summary>Local time of this run's file name; injectable for tests.</summary>
@@ -70,7 +71,7 @@ public static class FileLogger
             Log.AddSink(File);
             _logPath = path;
 
-            var store = PathStore ??= new TextFileLogPathStore(Path.Combine(folder, PrefsKey + ".txt"));
+            var store = PathStore ??= new EnginePrefsLogPathStore();
             var stored = store.Read();
             var list = string.IsNullOrEmpty(stored) ? new List<string>() : stored.Split(',').ToList();
             if (list.Count == 0 || !string.Equals(list[^1], path, StringComparison.Ordinal)) list.Add(path);
@@ -138,27 +139,14 @@ public static class FileLogger
     }
 }
 
-/// <summary>The path list in a small text file, written atomically; used until a preference store is wired.</summary>
-public sealed class TextFileLogPathStore : ILogPathListStore
+/// <summary>The path list under the engine preference "FileLogger.LogFilePaths".</summary>
+public sealed class EnginePrefsLogPathStore : ILogPathListStore
 {
-    private readonly string _path;
-
-    public TextFileLogPathStore(string path) => _path = path;
-
-    public string? Read()
-    {
-        try { return System.IO.File.Exists(_path) ? System.IO.File.ReadAllText(_path) : null; }
-        catch (IOException ex)
-        {
-            Log.Warning($"Could not read '{_path}': {ex.Message}; starting a new log list.");
-            return null;
-        }
-    }
+    public string? Read() => EnginePrefs.HasKey(FileLogger.PrefsKey) ? EnginePrefs.GetString(FileLogger.PrefsKey) : null;
 
     public void Write(string value)
     {
-        var tmp = _path + ".tmp";
-        System.IO.File.WriteAllText(tmp, value);
-        System.IO.File.Move(tmp, _path, true);
+        EnginePrefs.SetString(FileLogger.PrefsKey, value);
+        EnginePrefs.Save();
     }
 }

@@ -23,7 +23,11 @@ public sealed class CharBuffer
 
     public void AppendString(string stringToAppend)
     {
-        foreach (var c in stringToAppend) _buffer[_count++] = c;
+        foreach (var c in stringToAppend)
+        {
+            _buffer[_count] = c;
+            _count++;
+        }
     }
 
     /// <summary>The decimal text of <paramref name="value"/>, with <paramref name="numberGroupSeparator"/> between groups of three digits.</summary>

@@ -118,6 +118,9 @@ public sealed class UiToolkitTests : IDisposable
         UiEventSystem.Process(0, PointerPhase.Ended, new Vector2(500, 250));
         Assert.Empty(under.Calls);
         Assert.Contains("click", over.Calls);
+        // Still answers for the frame the finger lifted, so touch dispatch can cancel it.
+        Assert.True(UiEventSystem.IsPointerOverUi(0));
+        UiEventSystem.Process(0, PointerPhase.Began, new Vector2(10, 10));
         Assert.False(UiEventSystem.IsPointerOverUi(0));
     }
 

@@ -139,6 +139,25 @@ public sealed class AnalyticsRecordTests
         Assert.Contains("\"oDE\":false", capture.Events[^1]);
     }
 
+    private sealed class RecordingPlugin : Quorvel.Corvane.IBigQueryPlugin
+    {
+        public readonly List<byte[]> Received = new();
+        public void AddEvent(byte[] data) => Received.Add(data);
+    }
+
+    [Fact]
+    public void Add_hands_the_encoded_bytes_to_the_sink_and_drops_without_one()
+    {
+        using var capture = new AnalyticsCapture();
+        BigQueryEventBuilder.Create("g", "dropped", true, false).Add();
+        var plugin = new RecordingPlugin();
+        BigQueryEventBuilder.BigQueryPlugin = plugin;
+        BigQueryEventBuilder.Create("g", "e", true, false).Add();
+        Assert.Equal(2, capture.Events.Count);
+        var bytes = Assert.Single(plugin.Received);
+        Assert.Equal(capture.Events[1], Encoding.UTF8.GetString(bytes));
+    }
+
     [Fact]
     public void Empty_builder_serializes_to_nothing()
     {

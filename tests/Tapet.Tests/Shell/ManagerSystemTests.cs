@@ -42,6 +42,28 @@ public sealed class ManagerSystemTests : IDisposable
         _f.Frames(3);
         Assert.Equal("HowToPlayState", _f.CurrentBaseState);
         Assert.Equal("StartupState", _f.Machine.GetLayerState(0).PreviousState.Name);
+        Assert.Equal(new[] { "readyToReceiveMessages", "getLoadingScreen.setProgress", "getLoadingScreen.showPostLoadingDialog", "getLoadingScreen.hide" },
+            _f.Host.Calls.Where(c => c.StartsWith("getLoadingScreen") || c == "readyToReceiveMessages"));
+        Assert.Equal("spawn 10", _f.Watchdog.Calls[0]);
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
+    public void The_start_up_screen_stays_until_the_post_loading_dialog_closes_and_ignores_the_back_key()
+    {
+        _f.Host.CloseDialogAutomatically = false;
+        _f.Boot();
+        _f.Frames(10);
+        Assert.Equal("StartupState", _f.CurrentBaseState);
+        _f.Machine.OnBackButtonPressed();
+        _f.Frames(1);
+        Assert.Equal("StartupState", _f.CurrentBaseState);
+        Assert.DoesNotContain("getLoadingScreen.hide", _f.Host.Calls);
+
+        _f.Host.CloseDialog();
+        _f.Frames(1);
+        Assert.Equal("HowToPlayState", _f.CurrentBaseState);
+        Assert.Contains("getLoadingScreen.hide", _f.Host.Calls);
         Assert.Empty(_f.Errors);
     }
 

@@ -1,5 +1,6 @@
 using Engine.App;
 using Engine.Diagnostics;
+using Engine.Host;
 using Engine.Loop;
 using Engine.Scene;
 using Engine.Timing;
@@ -20,6 +21,8 @@ public sealed class ShellFixture : IDisposable
     public readonly ManualMonotonicClock Clock = new();
     public readonly List<string> Calls = new();
     public readonly List<string> Errors = new();
+    public readonly FakeHost Host = new();
+    public readonly RecordingWatchdog Watchdog = new();
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
     private readonly string _dataDir;
     private readonly Action<string> _record;
@@ -34,6 +37,9 @@ public sealed class ShellFixture : IDisposable
         Log.ResetForTests();
         Log.EchoToStderr = false;
         ManagerSystem.ResetStatics();
+        ResetBridge();
+        NativeHost.Install(Host);
+        ManagerSystem.AnrWatchdog = Watchdog;
         _record = Calls.Add;
         ManagerSystem.Trace += _record;
         _onLog = (m, t, k) => { if (k is LogKind.Exception or LogKind.Error or LogKind.Assert) Errors.Add(m + "\n" + t); };
@@ -41,6 +47,22 @@ public sealed class ShellFixture : IDisposable
         Platform = new HeadlessPlatform { RefreshRate = refreshRate };
         Loop = new GameLoop(Platform);
         SynchronizationContext.SetSynchronizationContext(Loop.Context);
+        NativeHost.Messages.AttachTo(Loop);
+    }
+
+    private void ResetBridge()
+    {
+        Quorvel.Verdane.VerdaneInitializer.ResetForTests();
+        Quorvel.Verdane.ErrorReporting.ExceptionHandler.ResetForTests();
+        Quorvel.Verdane.ErrorReporting.QvLogSubscriber.ResetForTests();
+        Quorvel.QvLogs.QvLog.ResetForTests();
+        // Reports would end or park the process; here they are failures to look at.
+        Quorvel.Verdane.ErrorReporting.ExceptionHandler.FatalDispatcher = (m, t) => Errors.Add("fatal " + m);
+        Quorvel.Verdane.ErrorReporting.ExceptionHandler.NonFatalDispatcher = (m, t) => Errors.Add("non-fatal " + m);
+        Quorvel.Corvane.CorvaneContext.ResetForTests();
+        NativeHost.ResetForTests();
+        Quorvel.Verdane.LifecycleEventHandler.ResetForTests();
+        Engine.Input.InputState.Reset();
     }
 
     public BootstrapComponent Boot() => new GameObject("Boot").AddComponent<BootstrapComponent>();
@@ -64,6 +86,7 @@ public sealed class ShellFixture : IDisposable
         ManagerSystem.Trace -= _record;
         ManagerSystem.StateMachineManager?.Destroy();
         ManagerSystem.ResetStatics();
+        ResetBridge();
         Log.ResetForTests();
         Log.EchoToStderr = true;
         World.ResetCurrent();

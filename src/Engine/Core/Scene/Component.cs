@@ -88,7 +88,10 @@ internal sealed class ComponentTraits
 
     private static bool Overrides(Type type, string method)
     {
-        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        // Match the callback's own signature, so an overload of the same name (OnUpdate(dt, ...)) is not ambiguous.
+        var signature = Array.ConvertAll(typeof(Component).GetMethod(method, flags)!.GetParameters(), p => p.ParameterType);
+        var m = type.GetMethod(method, flags, null, signature, null);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }

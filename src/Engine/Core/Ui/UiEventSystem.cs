@@ -6,6 +6,12 @@ namespace Engine.Ui;
 
 public enum PointerPhase { Began, Moved, Stationary, Ended, Canceled }
 
+/// <summary>Answers whether a finger is over the UI (what touch dispatch asks of the event system).</summary>
+public interface IPointerOverUiQuery
+{
+    bool IsPointerOverUi(int fingerId);
+}
+
 /// <summary>
 /// Turns pointer phases into widget events: hits are found top canvas first, topmost object
 /// first; handlers are looked up on the hit object and its ancestors. Every press gets exactly
@@ -19,6 +25,7 @@ public static class UiEventSystem
 
     private static readonly PointerEventData[] Pointers = CreatePointers();
     private static readonly bool[] Down = new bool[MaxFingers];
+    private static readonly bool[] OverUi = new bool[MaxFingers];
 
     private static PointerEventData[] CreatePointers()
     {
@@ -27,9 +34,19 @@ public static class UiEventSystem
         return a;
     }
 
-    /// <summary>True while the finger is over a UI object that takes hits.</summary>
-    public static bool IsPointerOverUi(int fingerId) =>
-        fingerId >= 0 && fingerId < MaxFingers && Pointers[fingerId].CurrentTarget.IsAlive() && Pointers[fingerId].CurrentTarget!.ActiveInHierarchy;
+    /// <summary>
+    /// True when the finger's position in this frame is over a UI object that takes hits;
+    /// it still answers for the frame in which the finger lifted.
+    /// </summary>
+    public static bool IsPointerOverUi(int fingerId) => fingerId >= 0 && fingerId < MaxFingers && OverUi[fingerId];
+
+    /// <summary>The query as an object, for code that is handed an event system.</summary>
+    public static IPointerOverUiQuery Query { get; } = new PointerOverUiQuery();
+
+    private sealed class PointerOverUiQuery : IPointerOverUiQuery
+    {
+        public bool IsPointerOverUi(int fingerId) => UiEventSystem.IsPointerOverUi(fingerId);
+    }
 
     public static PointerEventData GetPointer(int fingerId) => Pointers[fingerId];
 
@@ -41,6 +58,7 @@ public static class UiEventSystem
         e.Position = position;
         e.Used = false;
         e.Cancelled = false;
+        if (phase != PointerPhase.Canceled) OverUi[fingerId] = Raycast(position) != null;
 
         switch (phase)
         {
@@ -221,6 +239,7 @@ public static class UiEventSystem
         for (var i = 0; i < MaxFingers; i++)
         {
             Down[i] = false;
+            OverUi[i] = false;
             Pointers[i] = new PointerEventData { FingerId = i };
         }
     }

@@ -237,6 +237,19 @@ public static class UiSystem
         }
         Renderer = new UiRenderer(painter);
         loop.AddRenderer(Renderer);
+        loop.AddBeforeUpdate(FeedPointers);
+        Engine.Input.InputState.PointerOverUi = UiEventSystem.IsPointerOverUi;
         return Renderer;
+    }
+
+    /// <summary>Hands this frame's touches to the UI, before any component runs.</summary>
+    public static void FeedPointers()
+    {
+        var touches = Engine.Input.InputState.TouchList;
+        for (var i = 0; i < touches.Length; i++)
+        {
+            var t = touches[i];
+            UiEventSystem.Process(t.FingerId, (PointerPhase)(int)t.Phase, t.Position);
+        }
     }
 }

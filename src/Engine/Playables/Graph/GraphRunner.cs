@@ -25,12 +25,27 @@ public static class GraphRunner
 
     public static int GraphCount => Graphs.Count;
 
-    /// <summary>Hooks the runner into the loop, after every component's late step.</summary>
-    public static void Install(GameLoop loop) => loop.AddAfterFrame(Step);
+    private static GameLoop? _installedOn;
+
+    /// <summary>
+    /// Hooks the runner into the loop, after every component's late step; once per loop. The
+    /// first graph made while a loop exists installs it on that loop by itself.
+    /// </summary>
+    public static void Install(GameLoop loop)
+    {
+        if (ReferenceEquals(_installedOn, loop)) return;
+        _installedOn = loop;
+        loop.AddAfterFrame(Step);
+    }
 
     internal static double ReadDspClock() => _dspClock?.Invoke() ?? GameTime.Time;
 
-    internal static void Register(EvaluationGraph graph) => Graphs.Add(graph);
+    internal static void Register(EvaluationGraph graph)
+    {
+        Graphs.Add(graph);
+        var loop = GameLoop.Current;
+        if (loop != null && !ReferenceEquals(loop, _installedOn)) Install(loop);
+    }
     internal static void Unregister(EvaluationGraph graph) => Graphs.Remove(graph);
 
     /// <summary>One frame: every playing, non-manual graph that existed when the frame began.</summary>

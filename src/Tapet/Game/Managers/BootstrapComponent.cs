@@ -1,5 +1,6 @@
 using Engine.Diagnostics;
 using Engine.Scene;
+using Quorvel.Verdane;
 using Tapet.Game.Managers;
 using Tapet.Game.SceneStates;
 
@@ -37,7 +38,7 @@ public sealed class BootstrapComponent : Component
 
     private static void InitializeFramework()
     {
-        // Framework: VerdaneInitializer.Init();
+        VerdaneInitializer.Init();
         SceneStateControllers.RegisterAll();
     }
 

@@ -1,10 +1,15 @@
 using System.Runtime.CompilerServices;
 using Engine.Content;
 using Engine.Diagnostics;
+using Engine.Input;
 using Engine.Loop;
 using Engine.Scene;
 using Engine.Timing;
+using Quorvel.Corvane;
+using Quorvel.QvLogs;
 using Quorvel.SceneStateMachine;
+using Quorvel.Verdane;
+using Tapet.Analytics.Events.Screen;
 using Tapet.Game.SceneStates;
 using Tapet.Game.Ui;
 
@@ -55,8 +60,11 @@ public sealed class ManagerSystem : Component
     /// <summary>Observes each start-up step and lifecycle service call by name, in order (diagnostics and tests).</summary>
     internal static event Action<string>? Trace;
 
-    /// <summary>The back key went down this frame; set by the platform's input.</summary>
-    public static Func<bool> BackKeyWentDown { get; set; } = static () => false;
+    /// <summary>The app-not-responding watchdog the shell spawns, feeds, pauses and resumes.</summary>
+    public static IAnrWatchdogControl AnrWatchdog { get; set; } = NativeAnrWatchdogControl.Instance;
+
+    /// <summary>Where the crash mail goes; a setting.</summary>
+    public static string SupportEmailAddress { get; set; } = "support@tapet.invalid";
 
     /// <summary>Starts the localization load; the content's localization loader replaces this.</summary>
     internal static Func<string, Task> LocalizationLoad { get; set; } = static _ => Task.CompletedTask;
@@ -132,7 +140,8 @@ public sealed class ManagerSystem : Component
     private static void RouteAudioToSpeaker()
     {
         Record();
-        // Native bridge: AudioPlugin.ForceToSpeaker(); AudioPlugin.SetCorrectAudioSessionType();
+        AudioPlugin.ForceToSpeaker();
+        AudioPlugin.SetCorrectAudioSessionType();
     }
 
     private static void InitializeResolution()
@@ -168,7 +177,7 @@ public sealed class ManagerSystem : Component
         return LocalizationLoad(AppLanguage());
     }
 
-    private static string AppLanguage() => System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    private static string AppLanguage() => AppPlugin.AppLanguage ?? "";
 
     private void CreateEventManager()
     {
@@ -209,20 +218,22 @@ public sealed class ManagerSystem : Component
     private static void InitializeNativeBridge()
     {
         Record();
-        // Native bridge: CorvaneContext.Init();
+        CorvaneContext.Init();
     }
 
     private static void SubscribeCrashMail()
     {
         Record();
         s_crashMailAction ??= SendCrashMail;
-        // Native bridge: CorvaneContext.EmailPlugin.OnRequestToShowIosExceptionEmail += s_crashMailAction;
+        CorvaneContext.EmailPlugin.OnRequestToShowIosExceptionEmail -= s_crashMailAction;
+        CorvaneContext.EmailPlugin.OnRequestToShowIosExceptionEmail += s_crashMailAction;
     }
 
     private static void SendCrashMail()
     {
-        // Native bridge: CorvaneContext.EmailPlugin.SendEmailWithLatestException(support address,
-        // "Tapet crash report", "Tapet logs are in attachment", FileLogger.LogPaths.ToArray());
+        var paths = new string[FileLogger.LogPaths.Count];
+        for (var i = 0; i < paths.Length; i++) paths[i] = FileLogger.LogPaths[i];
+        CorvaneContext.EmailPlugin.SendEmailWithLatestException(SupportEmailAddress, "Tapet crash report", "Tapet logs are in attachment", paths);
     }
 
     private void SubscribePreferencesReady()
@@ -303,7 +314,7 @@ public sealed class ManagerSystem : Component
     private static void StartReceivingNativeMessages()
     {
         Record();
-        // Native bridge: CorvaneContext.StartSendingMessages();
+        CorvaneContext.StartSendingMessages();
     }
 
     private static void CreateStateAnalyticsManager()
@@ -328,7 +339,7 @@ public sealed class ManagerSystem : Component
     private void SpawnAnrWatchdog()
     {
         Record();
-        // Native: AnrWatchdog.Spawn(AnrWatchdogTimeout);
+        AnrWatchdog.Spawn(AnrWatchdogTimeout);
         _anrWatchdogSpawned = true;
     }
 
@@ -367,7 +378,7 @@ public sealed class ManagerSystem : Component
         InputManager!.OnUpdate();
         EventManager!.OnUpdate();
         PersistentDataAutosave();
-        if (BackKeyWentDown()) _stateMachineManager.OnBackButtonPressed();
+        if (InputState.BackPressedThisFrame) _stateMachineManager.OnBackButtonPressed();
         StateAnalyticsManager!.OnUpdate();
         UpdateAudio();
         TrySendHeartbeat();
@@ -379,10 +390,7 @@ public sealed class ManagerSystem : Component
         UpdateManager!.TriggerOnLateUpdateActions();
     }
 
-    private static void TriggerFrameworkUpdateActions()
-    {
-        // Framework: LifecycleEventHandler.TriggerOnUpdateActions();
-    }
+    private static void TriggerFrameworkUpdateActions() => LifecycleEventHandler.TriggerOnUpdateActions();
 
     private void FeedAnrWatchdogWhenDue()
     {
@@ -398,7 +406,7 @@ public sealed class ManagerSystem : Component
     private static void FeedAnrWatchdog()
     {
         Record();
-        // Native: AnrWatchdog.Feed();
+        AnrWatchdog.Feed();
     }
 
     private static void PersistentDataAutosave()
@@ -471,31 +479,32 @@ public sealed class ManagerSystem : Component
     private static void PauseAnrWatchdog()
     {
         Record();
-        // Native: AnrWatchdog.Pause();
+        AnrWatchdog.Pause();
     }
 
     private static void ResumeAnrWatchdog()
     {
         Record();
-        // Native: AnrWatchdog.Resume();
+        AnrWatchdog.Resume();
     }
 
     private static void RouteAudioToSpeakerAgain()
     {
         Record();
-        // Native bridge: AudioPlugin.ForceToSpeaker(); AudioPlugin.SetCorrectAudioSessionType();
+        AudioPlugin.ForceToSpeaker();
+        AudioPlugin.SetCorrectAudioSessionType();
     }
 
     private static void TriggerFrameworkPauseActions()
     {
         Record();
-        // Framework: LifecycleEventHandler.TriggerOnPauseActions();
+        LifecycleEventHandler.TriggerOnPauseActions();
     }
 
     private static void TriggerFrameworkResumeActions()
     {
         Record();
-        // Framework: LifecycleEventHandler.TriggerOnResumeActions();
+        LifecycleEventHandler.TriggerOnResumeActions();
     }
 
     private static void SavePersistentData()
@@ -559,7 +568,7 @@ public sealed class ManagerSystem : Component
         OnPreferencesCollectionReadyAction = null;
         IsPreferenceCollectionInProgress = false;
         IsPreferenceCollectionReady = false;
-        BackKeyWentDown = static () => false;
+        AnrWatchdog = NativeAnrWatchdogControl.Instance;
         LocalizationLoad = static _ => Task.CompletedTask;
     }
 }

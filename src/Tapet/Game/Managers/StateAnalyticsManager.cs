@@ -1,5 +1,6 @@
 using Engine.Timing;
 using Quorvel.SceneStateMachine;
+using Tapet.Analytics.Events.Screen;
 
 namespace Tapet.Game.Managers;
 
@@ -54,6 +55,6 @@ public sealed class StateAnalyticsManager
     private static void PostScreenEnter(long previousDurationMs, string? previousScreenId, string? currentScreenId, long previousFrames, long loadingMs)
     {
         ScreenEnterSink?.Invoke(previousDurationMs, previousScreenId, currentScreenId, previousFrames, loadingMs);
-        // Analytics: ScreenScreenEnter.Create(...).Post() once the event types are in.
+        ScreenScreenEnter.Create(previousDurationMs, previousScreenId, currentScreenId, previousFrames, loadingMs).Post();
     }
 }

@@ -1,4 +1,5 @@
-using Engine.Threading;
+using Engine.Input;
+using Quorvel.Corvane;
 using Quorvel.SceneStateMachine;
 using Tapet.Game.Managers;
 
@@ -45,45 +46,17 @@ public sealed class StartupState : StateComponent
 
     // ---- native loading screen ------------------------------------------------------------
 
-    private bool _dialogSubscribed;
+    private static void EnableMultiTouch() => InputState.MultiTouchEnabled = true;
 
-    private static void EnableMultiTouch()
-    {
-        // Platform: multi-touch input on.
-    }
+    private static void SetLoadingScreenProgress(float progress) => CorvaneContext.LoadingScreenPlugin.SetLoadingScreenProgress(progress);
 
-    private static void SetLoadingScreenProgress(float progress)
-    {
-        // Native bridge: CorvaneContext.LoadingScreenPlugin.SetLoadingScreenProgress(progress);
-    }
+    private void SubscribePostLoadingDialogClosed() => CorvaneContext.LoadingScreenPlugin.OnPostLoadingDialogClosed += OnPostLoadingDialogClosed;
 
-    private void SubscribePostLoadingDialogClosed()
-    {
-        // Native bridge: CorvaneContext.LoadingScreenPlugin.OnPostLoadingDialogClosed += OnPostLoadingDialogClosed;
-        _dialogSubscribed = true;
-    }
+    private void UnsubscribePostLoadingDialogClosed() => CorvaneContext.LoadingScreenPlugin.OnPostLoadingDialogClosed -= OnPostLoadingDialogClosed;
 
-    private void UnsubscribePostLoadingDialogClosed()
-    {
-        // Native bridge: CorvaneContext.LoadingScreenPlugin.OnPostLoadingDialogClosed -= OnPostLoadingDialogClosed;
-        _dialogSubscribed = false;
-    }
+    private static void ShowPostLoadingDialog() => CorvaneContext.LoadingScreenPlugin.ShowPostLoadingDialog();
 
-    private void ShowPostLoadingDialog()
-    {
-        // Native bridge: CorvaneContext.LoadingScreenPlugin.ShowPostLoadingDialog(); the host answers
-        // with "_OnPostLoadingDialogClosed" on a later frame. Until the bridge is in, close it next frame.
-        MainThreadContext.Instance?.Post(static s =>
-        {
-            var state = (StartupState)s!;
-            if (state._dialogSubscribed && !state.IsDestroyed) state.OnPostLoadingDialogClosed();
-        }, this);
-    }
-
-    private static void HideLoadingScreen()
-    {
-        // Native bridge: CorvaneContext.LoadingScreenPlugin.HideLoadingScreen();
-    }
+    private static void HideLoadingScreen() => CorvaneContext.LoadingScreenPlugin.HideLoadingScreen();
 
     private static bool IsTutorialComplete()
     {

@@ -1,0 +1,319 @@
+using System.Text;
+using Engine.Host;
+using Engine.Loop;
+using Native.Host;
+
+namespace Native.Tests;
+
+[Collection(HostStateCollection.Name)]
+public sealed class DesktopHostTests : HostTestBase
+{
+    private sealed class FakeOpener : IDesktopOpener
+    {
+        public readonly List<string> Opened = new();
+        public bool IsAvailable { get; set; } = true;
+        public void Open(string target) => Opened.Add(target);
+    }
+
+    private readonly FakeOpener _opener = new();
+    private readonly List<int> _exits = new();
+
+    private DesktopHost NewHost(GameLoop? loop = null, Dictionary<string, string>? env = null, DesktopHostOptions? options = null)
+        => new(loop, options ?? new DesktopHostOptions
+        {
+            Opener = _opener,
+            Exit = _exits.Add,
+            GetEnvironment = name => env != null && env.TryGetValue(name, out var v) ? v : null,
+        });
+
+    // Every host call the game makes, with arguments of the types the bridge passes.
+    public static TheoryData<string, object?[]> HostCalls => new()
+    {
+        { "getUid", Array.Empty<object?>() },
+        { "getAppVersion", Array.Empty<object?>() },
+        { "getLibraryVersion", Array.Empty<object?>() },
+        { "getUserAgentName", Array.Empty<object?>() },
+        { "getAppLanguage", Array.Empty<object?>() },
+        { "getAppLocale", Array.Empty<object?>() },
+        { "getCountryCode", Array.Empty<object?>() },
+        { "getServerBaseUrl", Array.Empty<object?>() },
+        { "getCommonQueryParamsString", Array.Empty<object?>() },
+        { "openUrl", new object?[] { "https://example.com/" } },
+        { "showSettingsActivity", Array.Empty<object?>() },
+        { "applicationQuit", Array.Empty<object?>() },
+        { "onAdjustmentChange", Array.Empty<object?>() },
+        { "addBqEvent", new object?[] { Encoding.UTF8.GetBytes("{\"gid\":\"session\"}") } },
+        { "getUserCountryCodeOverride", Array.Empty<object?>() },
+        { "setUserCountryCodeOverride", new object?[] { "DE" } },
+        { "startSendingLogsViaEmail", new object?[] { "dev@example.com", "Logs", "Body", Array.Empty<string>() } },
+        { "canSendEmail", Array.Empty<object?>() },
+        { "startSendingEmail", new object?[] { "dev@example.com", "Hi", "Body", Array.Empty<string>() } },
+        { "loadGridData", Array.Empty<object?>() },
+        { "getStoreGroup", Array.Empty<object?>() },
+        { "readyToReceiveMessages", Array.Empty<object?>() },
+        { "reportNonFatalError", new object?[] { "oops", new[] { "A.B;()" } } },
+        { "dispatchException", new object?[] { "fatal", new[] { "A.B;()" }, "raw" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostCalls))]
+    public void Every_host_call_the_game_makes_is_answered(string method, object?[] args)
+    {
+        var host = NewHost();
+        Assert.Contains(method, host.Methods);
+        _ = host.Call(method, args);
+    }
+
+    [Theory]
+    [InlineData("getComplianceManagerWrapper", "collectUserCompliancePreferences")]
+    [InlineData("getComplianceManagerWrapper", "showCompliancePreferencesSettings")]
+    [InlineData("getComplianceManagerWrapper", "canShowCompliancePreferencesSettings")]
+    [InlineData("getComplianceManagerWrapper", "isCompliant", "check", "id")]
+    [InlineData("getLoadingScreen", "setProgress", 0.5f)]
+    [InlineData("getLoadingScreen", "setProgressText", "Loading", -1, -16777216)]
+    [InlineData("getLoadingScreen", "showPostLoadingDialog")]
+    [InlineData("getLoadingScreen", "hide")]
+    public void Every_service_call_is_answered(string getter, string method, params object?[] args)
+    {
+        var service = NewHost().GetService(getter);
+        Assert.NotNull(service);
+        _ = service!.Call(method, args);
+    }
+
+    [Fact]
+    public void Unknown_methods_and_getters_fail_clearly()
+    {
+        var host = NewHost();
+        var ex = Assert.Throws<MissingNativeMethodException>(() => host.Call("getNothing", Array.Empty<object?>()));
+        Assert.Contains("getNothing", ex.Message);
+        Assert.Null(host.GetService("getNoService"));
+    }
+
+    [Fact]
+    public void App_facts_come_from_the_machine_and_the_user_id_is_made_once()
+    {
+        var host = NewHost(env: new() { ["LANG"] = "de_AT.UTF-8" });
+        Assert.Equal("de", host.Call<string>("getAppLanguage"));
+        Assert.Equal("de_AT", host.Call<string>("getAppLocale"));
+        Assert.Equal("AT", host.Call<string>("getCountryCode"));
+        Assert.Equal("googleplay", host.Call<string>("getStoreGroup"));
+        Assert.Matches(@"^\d+\.\d+\.\d+$", host.Call<string>("getAppVersion"));
+
+        var uid = host.Call<string>("getUid");
+        Assert.True(Guid.TryParse(uid, out _));
+        Assert.Equal(uid, NewHost().Call<string>("getUid"));
+        Assert.Equal(uid, File.ReadAllText(Path.Combine(DataDir, "uid")));
+    }
+
+    [Fact]
+    public void Command_line_language_and_country_win_over_the_locale()
+    {
+        var host = NewHost(options: new DesktopHostOptions
+        {
+            Language = "JA", Country = "jp", Opener = _opener,
+            GetEnvironment = n => n == "LANG" ? "en_GB.UTF-8" : null,
+        });
+        Assert.Equal("ja", host.Call<string>("getAppLanguage"));
+        Assert.Equal("JP", host.Call<string>("getCountryCode"));
+    }
+
+    [Theory]
+    [InlineData("en_US.UTF-8", "en", "US")]
+    [InlineData("pt_BR", "pt", "BR")]
+    [InlineData("fr", "fr", "US")]
+    [InlineData("zh_CN.GB18030@stroke", "zh", "CN")]
+    [InlineData("C", null, null)]
+    [InlineData("POSIX", null, null)]
+    [InlineData("", null, null)]
+    [InlineData("1x_!!", null, null)]
+    public void Posix_locales_parse_invariantly(string value, string? language, string? country)
+    {
+        var parsed = DesktopLocale.ParsePosix(value);
+        Assert.Equal(language, parsed?.Language);
+        Assert.Equal(country, parsed?.Country);
+    }
+
+    [Fact]
+    public void Country_override_is_stored_and_null_removes_it()
+    {
+        var host = NewHost();
+        Assert.Null(host.Call<string?>("getUserCountryCodeOverride"));
+        host.Call("setUserCountryCodeOverride", new object?[] { "FR" });
+        Assert.Equal("FR", host.Call<string?>("getUserCountryCodeOverride"));
+        host.Call("setUserCountryCodeOverride", new object?[] { null });
+        Assert.Null(host.Call<string?>("getUserCountryCodeOverride"));
+    }
+
+    [Fact]
+    public void Backend_configuration_comes_from_the_variable_or_the_user_data_file_else_null()
+    {
+        Assert.Null(NewHost().Call<string?>("loadGridData"));
+
+        File.WriteAllText(Path.Combine(DataDir, "backend-config.json"), "{\"local\":1}");
+        Assert.Equal("{\"local\":1}", NewHost().Call<string?>("loadGridData"));
+
+        var other = Path.Combine(DataDir, "other.json");
+        File.WriteAllText(other, "{\"env\":2}");
+        Assert.Equal("{\"env\":2}", NewHost(env: new() { ["TAPET_BACKEND_CONFIG"] = other }).Call<string?>("loadGridData"));
+    }
+
+    [Fact]
+    public void Analytics_events_are_appended_as_one_json_line_each()
+    {
+        var host = NewHost();
+        host.Call("addBqEvent", new object?[] { Encoding.UTF8.GetBytes("{\"gid\":\"a\"}") });
+        host.Call("addBqEvent", new object?[] { Encoding.UTF8.GetBytes("{\"gid\":\"b\"}") });
+        host.Call("addBqEvent", new object?[] { new byte[] { 0x7B, 0x0A, 0xFF } });
+
+        var lines = File.ReadAllLines(Path.Combine(DataDir, "analytics.jsonl"));
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("{\"gid\":\"a\"}", lines[0]);
+        Assert.Equal("{\"gid\":\"b\"}", lines[1]);
+        Assert.StartsWith("{\"raw_base64\":", lines[2]);
+        foreach (var l in lines) System.Text.Json.JsonDocument.Parse(l).Dispose();
+    }
+
+    [Theory]
+    [InlineData("https://example.com/page?x=1", true)]
+    [InlineData("http://example.com", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("mailto:someone@example.com", false)]
+    [InlineData("--help", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("", false)]
+    public void Links_open_only_for_http_and_https(string url, bool opened)
+    {
+        NewHost().Call("openUrl", new object?[] { url });
+        Assert.Equal(opened ? 1 : 0, _opener.Opened.Count);
+        if (!opened) Assert.True(LoggedWarning("only http and https"));
+    }
+
+    [Fact]
+    public void The_opener_passes_the_target_as_one_argument_without_a_shell()
+    {
+        var outFile = Path.Combine(DataDir, "args.txt");
+        var script = Path.Combine(DataDir, "fake-open");
+        File.WriteAllText(script, "#!/bin/sh\nprintf '%s\\n' \"$#\" \"$1\" > \"" + outFile + "\"\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var canary = Path.Combine(DataDir, "canary");
+        var url = "https://example.com/?q=1;touch${IFS}" + canary + "&x=$(id) 'quoted'";
+
+        new ProcessOpener(script).Open(url);
+        for (var i = 0; i < 200 && !File.Exists(outFile); i++) Thread.Sleep(25);
+
+        var lines = File.ReadAllLines(outFile);
+        Assert.Equal("1", lines[0]);
+        Assert.Equal(url, lines[1]);
+        Assert.False(File.Exists(canary));
+    }
+
+    [Fact]
+    public void Mail_copies_only_existing_game_logs_and_opens_through_the_opener()
+    {
+        var log = Path.Combine(DataDir, "QvAppLog_2024-01-01-00-00-00_1.log");
+        File.WriteAllText(log, "log");
+        var secret = Path.Combine(DataDir, "uid");
+        File.WriteAllText(secret, "x");
+        NewHost().Call("startSendingLogsViaEmail", new object?[] { "dev@example.com", "Logs", "Hello", new[] { log, secret, Path.Combine(DataDir, "QvAppLog_missing.log") } });
+
+        var outbox = Directory.GetDirectories(Path.Combine(DataDir, "outbox")).Single();
+        Assert.Equal(new[] { "QvAppLog_2024-01-01-00-00-00_1.log", "message.txt" }, Directory.GetFiles(outbox).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Contains(outbox, _opener.Opened);
+        Assert.Contains(_opener.Opened, o => o.StartsWith("mailto:dev@example.com?subject=Logs", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Consent_collection_sends_ready_then_collected_on_later_frames()
+    {
+        var loop = new GameLoop(new HeadlessPlatform());
+        var host = NewHost(loop);
+        var got = new List<(string, int)>();
+        NativeHost.Messages.Register("NativeInterface", new LambdaReceiver((m, _) => got.Add((m, Engine.Timing.GameTime.FrameCount))));
+        host.Call("readyToReceiveMessages", Array.Empty<object?>());
+
+        loop.Step(1 / 60f);
+        var frame = Engine.Timing.GameTime.FrameCount;
+        host.GetService("getComplianceManagerWrapper")!.Call("collectUserCompliancePreferences", Array.Empty<object?>());
+        Assert.Empty(got);
+        for (var i = 0; i < 3; i++) loop.Step(1 / 60f);
+
+        Assert.Equal(new[] { "_OnCompliancePreferenceCollectionReady", "_OnUserCompliancePreferencesCollected" }, got.Select(g => g.Item1));
+        Assert.True(got[0].Item2 > frame);
+        Assert.True(got[1].Item2 > got[0].Item2);
+    }
+
+    [Fact]
+    public void The_post_loading_dialog_closes_by_itself_headless_and_says_so_on_a_later_frame()
+    {
+        var loop = new GameLoop(new HeadlessPlatform());
+        var host = NewHost(loop);
+        var got = new List<string>();
+        NativeHost.Messages.Register("NativeInterface", new LambdaReceiver((m, _) => got.Add(m)));
+        host.Call("readyToReceiveMessages", Array.Empty<object?>());
+        var screen = host.GetService("getLoadingScreen")!;
+        screen.Call("setProgress", new object?[] { 1f });
+        screen.Call("showPostLoadingDialog", Array.Empty<object?>());
+        Assert.True(host.LoadingScreen.DialogOpen);
+        Assert.Empty(got);
+
+        for (var i = 0; i < 5; i++) loop.Step(1 / 60f);
+        Assert.Equal(new[] { "_OnPostLoadingDialogClosed" }, got);
+        Assert.False(host.LoadingScreen.DialogOpen);
+
+        screen.Call("hide", Array.Empty<object?>());
+        Assert.False(host.LoadingScreen.Visible);
+    }
+
+    [Fact]
+    public void A_windowed_dialog_closes_on_confirm_or_after_its_time_out()
+    {
+        var screen = new LoadingScreen { AutoCloseSeconds = 3f };
+        screen.ShowDialog(10.0);
+        Assert.False(screen.Tick(false, 11.0, false));
+        Assert.True(screen.Tick(false, 11.5, true));
+
+        screen.ShowDialog(20.0);
+        Assert.False(screen.Tick(false, 22.9, false));
+        Assert.True(screen.Tick(false, 23.0, false));
+    }
+
+    [Fact]
+    public void Quit_ends_the_loop()
+    {
+        var loop = new GameLoop(new HeadlessPlatform());
+        var host = NewHost(loop);
+        host.Call("applicationQuit", Array.Empty<object?>());
+        Assert.True(loop.IsQuitting);
+        Assert.Equal(0, loop.Run(10));
+    }
+
+    [Fact]
+    public void Reports_write_crash_files_and_a_fatal_one_exits_with_a_failure_code()
+    {
+        var host = NewHost();
+        host.Call("reportNonFatalError", new object?[] { "soft", new[] { "A.B;(int)" } });
+        Assert.Empty(_exits);
+        var soft = Directory.GetFiles(DataDir, "QvCrash_*_nonfatal.txt").Single();
+        Assert.Contains("soft", File.ReadAllText(soft));
+        Assert.True(LoggedWarning("Non-fatal error reported: soft"));
+
+        host.Call("dispatchException", new object?[] { "hard", new[] { "\n  at X.Y;()" }, "  at X.Y() in Z.cs:line 3" });
+        Assert.Equal(new[] { DesktopHost.FatalExitCode }, _exits);
+        var hard = File.ReadAllText(Directory.GetFiles(DataDir, "QvCrash_*_fatal.txt").Single());
+        Assert.Contains("Message: hard", hard);
+        Assert.Contains("X.Y;()", hard);
+        Assert.Contains("Z.cs:line 3", hard);
+    }
+
+    private sealed class LambdaReceiver : INativeMessageReceiver
+    {
+        private readonly Action<string, string?> _on;
+        public LambdaReceiver(Action<string, string?> on) => _on = on;
+        public bool ReceiveNativeMessage(string method, string? payload)
+        {
+            _on(method, payload);
+            return true;
+        }
+    }
+}

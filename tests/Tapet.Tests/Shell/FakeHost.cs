@@ -1,0 +1,58 @@
+using Engine.Host;
+
+namespace Tapet.Tests.Shell;
+
+/// <summary>
+/// Answers every host call with nothing, records the calls, releases the message queue on the
+/// handshake and closes the post-loading dialog with a message, as the desktop host does.
+/// </summary>
+public sealed class FakeHost : INativeHost
+{
+    private readonly Dictionary<string, Service> _services = new(StringComparer.Ordinal);
+
+    public readonly List<string> Calls = new();
+    public bool CloseDialogAutomatically { get; set; } = true;
+
+    public object? Call(string method, object?[] args)
+    {
+        Calls.Add(method);
+        if (method == "readyToReceiveMessages") NativeHost.Messages.Release();
+        return null;
+    }
+
+    public INativeService? GetService(string getter)
+    {
+        if (!_services.TryGetValue(getter, out var s)) _services[getter] = s = new Service(this, getter);
+        return s;
+    }
+
+    public void CloseDialog() => NativeHost.Messages.Enqueue("NativeInterface", "_OnPostLoadingDialogClosed");
+
+    private sealed class Service : INativeService
+    {
+        private readonly FakeHost _host;
+        private readonly string _name;
+
+        public Service(FakeHost host, string name)
+        {
+            _host = host;
+            _name = name;
+        }
+
+        public object? Call(string method, object?[] args)
+        {
+            _host.Calls.Add(_name + "." + method);
+            if (method == "showPostLoadingDialog" && _host.CloseDialogAutomatically) _host.CloseDialog();
+            return null;
+        }
+    }
+}
+
+public sealed class RecordingWatchdog : Tapet.Game.Managers.IAnrWatchdogControl
+{
+    public readonly List<string> Calls = new();
+    public void Spawn(TimeSpan timeout) => Calls.Add("spawn " + timeout.TotalSeconds);
+    public void Feed() => Calls.Add("feed");
+    public void Pause() => Calls.Add("pause");
+    public void Resume() => Calls.Add("resume");
+}
