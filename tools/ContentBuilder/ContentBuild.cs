@@ -50,8 +50,13 @@ public static class ContentBuild
     {
         GameTypes.EnsureRegistered();
         var result = new BuildResult();
-        contentDir = Path.GetFullPath(contentDir);
+        contentDir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentDir));
         var assets = new List<SourceAsset>();
+
+        // Generated sounds are written next to the events that name them; unchanged files are
+        // left untouched, so a build that changed nothing rebuilds nothing.
+        var audioDir = Path.Combine(contentDir, "audio");
+        if (Directory.Exists(audioDir)) Audio.SoundSynth.WriteAll(audioDir);
 
         Collect(contentDir, assets, result);
         Translations.Build(contentDir, assets, result);
