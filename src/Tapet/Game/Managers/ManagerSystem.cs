@@ -8,8 +8,17 @@ using Engine.Timing;
 using Quorvel.Corvane;
 using Quorvel.QvLogs;
 using Quorvel.SceneStateMachine;
+using Engine.Audio;
 using Quorvel.Verdane;
+using Quorvel.Verdane.Json;
+using Quorvel.Verdane.Persistence.Preferences;
+using Quorvel.Verdane.Timers;
+using Tapet.Analytics;
 using Tapet.Analytics.Events.Screen;
+using Tapet.Config.BackendConfig;
+using Tapet.Game.Audio;
+using Tapet.Game.User;
+using Tapet.Game.Utils;
 using Tapet.Game.SceneStates;
 using Tapet.Game.Ui;
 
@@ -33,11 +42,15 @@ public sealed class ManagerSystem : Component
     [Authored] internal StateMachine _stateMachine = null!;
     [Authored] internal StateMachineManager _stateMachineManager = null!;
     [Authored] internal int _maxConcurrentAudioSources = 100;
+    [Authored] internal AudioMixerSnapshot? _startAudioMixerSnapshot;
+    [Authored] internal AudioMixerSnapshot? _muteSfxAudioMixerSnapshot;
+    [Authored] internal AudioMixerSnapshot? _muteMusicAudioMixerSnapshot;
 
     private bool _isInitialized;
     private double _lastAnrWatchdogFeedTime = double.MinValue;
     private bool _anrWatchdogSpawned;
     private Task? _localizationLoad;
+    private Preferences? _preferences;
     private static Action? s_crashMailAction;
 
     // Published services.
@@ -47,6 +60,9 @@ public sealed class ManagerSystem : Component
     public static UpdateManager? UpdateManager { get; private set; }
     public static CatalogManager? CatalogManager { get; private set; }
     public static StateAnalyticsManager? StateAnalyticsManager { get; private set; }
+    public static AppTiming? AppTiming { get; private set; }
+    public static AppSession? AppSession { get; private set; }
+    public static TapetAudioManager? TapetAudioManager { get; private set; }
     /// <summary>Where the state machine gets its template loader; the content's asset manager.</summary>
     public static ISceneAssetSource? SceneAssetSource { get; internal set; }
 
@@ -212,7 +228,12 @@ public sealed class ManagerSystem : Component
     private static void RegisterJsonResolvers()
     {
         Record();
-        // Framework: TapetUser, TapetBackendConfig, TapetAnalytics, Verdane, then the standard resolver.
+        JsonChain.SetDefault(
+            TapetUserJsonResolver.Instance,
+            TapetBackendConfigJsonResolver.Instance,
+            TapetAnalyticsJsonResolver.Instance,
+            VerdaneJsonResolver.Instance,
+            StandardJsonResolver.Instance);
     }
 
     private static void InitializeNativeBridge()
@@ -267,10 +288,10 @@ public sealed class ManagerSystem : Component
         // Framework: new CountryCodeOverrideManager(BackendConfigurationManager)
     }
 
-    private static void OpenGamePreferences()
+    private void OpenGamePreferences()
     {
         Record();
-        // Framework: new Preferences("com.quorvel.tapet.game"), shared by the next steps.
+        _preferences = new Preferences("com.quorvel.tapet.game");
     }
 
     private static void CreatePersistenceManager()
@@ -279,16 +300,16 @@ public sealed class ManagerSystem : Component
         // Framework: new PersistenceManager<TapetUserEntity>(..., PersistenceType.Disk)
     }
 
-    private static void CreateAppTiming()
+    private void CreateAppTiming()
     {
         Record();
-        // Framework: new AppTiming(preferences)
+        AppTiming = new AppTiming(_preferences!);
     }
 
-    private static void CreateAppSession()
+    private void CreateAppSession()
     {
         Record();
-        // Framework: new AppSession(AppTiming, preferences, BigQueryManager)
+        AppSession = new AppSession(AppTiming!, _preferences!, null /* BigQueryManager */);
     }
 
     private static void CreatePersistentDataManager()
@@ -323,11 +344,14 @@ public sealed class ManagerSystem : Component
         StateAnalyticsManager = new StateAnalyticsManager();
     }
 
-    private static void CreateAudioManager()
+    private void CreateAudioManager()
     {
         Record();
-        // Audio: new TapetAudioManager(_maxConcurrentAudioSources, snapshots..., PersistentDataManager.DiskSavedUserData);
-        // then ResetMusicAndAmbienceProperties().
+        // Framework: the two switches come from PersistentDataManager.DiskSavedUserData once it is in.
+        const bool musicEnabled = true, sfxEnabled = true;
+        TapetAudioManager = new TapetAudioManager(_maxConcurrentAudioSources, _startAudioMixerSnapshot,
+            _muteMusicAudioMixerSnapshot, _muteSfxAudioMixerSnapshot, musicEnabled, sfxEnabled);
+        Tapet.Game.Audio.TapetAudioManager.ResetMusicAndAmbienceProperties();
     }
 
     private static void CreateAnimationClipCache()
@@ -346,7 +370,7 @@ public sealed class ManagerSystem : Component
     private static void InitializeHeartbeat()
     {
         Record();
-        // Analytics: AnalyticUtils.InitHeartbeatEventSending();
+        AnalyticUtils.InitHeartbeatEventSending();
     }
 
     private async Task AwaitLocalizations()
@@ -414,15 +438,9 @@ public sealed class ManagerSystem : Component
         // Framework: PersistentDataManager.OnUpdate();
     }
 
-    private static void UpdateAudio()
-    {
-        // Audio: TapetAudioManager.Update();
-    }
+    private static void UpdateAudio() => Tapet.Game.Audio.TapetAudioManager.Update();
 
-    private static void TrySendHeartbeat()
-    {
-        // Analytics: AnalyticUtils.TrySendHeartbeatEvent();
-    }
+    private static void TrySendHeartbeat() => AnalyticUtils.TrySendHeartbeatEvent();
 
     // ---- application callbacks --------------------------------------------------------
 
@@ -521,7 +539,7 @@ public sealed class ManagerSystem : Component
 
     private static void CleanupAudio()
     {
-        // Audio: TapetAudioManager.Cleanup();
+        if (TapetAudioManager != null) Tapet.Game.Audio.TapetAudioManager.Cleanup();
     }
 
     // ---- compliance relays ----------------------------------------------------------------
@@ -563,6 +581,9 @@ public sealed class ManagerSystem : Component
         UpdateManager = null;
         CatalogManager = null;
         StateAnalyticsManager = null;
+        AppTiming = null;
+        AppSession = null;
+        TapetAudioManager = null;
         SceneAssetSource = null;
         OnPreferenceCollectionCollected = null;
         OnPreferencesCollectionReadyAction = null;
