@@ -34,6 +34,33 @@ public sealed class PrefsFile
     /// <summary>True when the file existed but could not be read at open.</summary>
     public bool WasDamaged { get; }
 
+    /// <summary>
+    /// Keeps a stored value that could not be read, as "store.key.corrupt" beside the stores,
+    /// before the caller replaces it with defaults. Returns the path, or null when it could not be written.
+    /// </summary>
+    public static string? KeepAside(string storeName, string key, string text)
+    {
+        try
+        {
+            var safe = new StringBuilder(key.Length);
+            foreach (var c in key) safe.Append(Array.IndexOf(System.IO.Path.GetInvalidFileNameChars(), c) >= 0 ? '_' : c);
+            var path = System.IO.Path.Combine(AppPaths.EnsureSubfolder("prefs"), storeName + "." + safe + ".corrupt");
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(path, options))
+            {
+                stream.Write(Encoding.UTF8.GetBytes(text));
+                stream.Flush(flushToDisk: true);
+            }
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"Could not keep the unreadable value of \"{key}\" aside ({e.Message}).");
+            return null;
+        }
+    }
+
     /// <summary>The store under the user data folder's "prefs" folder.</summary>
     public static PrefsFile Open(string name) => new(AppPaths.EnsureSubfolder("prefs"), name);
 

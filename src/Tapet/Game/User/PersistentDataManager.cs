@@ -1,0 +1,94 @@
+using Engine.Diagnostics;
+using Engine.Prefs;
+using Engine.Timing;
+using Quorvel.Verdane.Json;
+using Quorvel.Verdane.Persistence;
+using Quorvel.Verdane.Persistence.Preferences;
+using Tapet.Game.User;
+
+namespace Tapet.Game.Managers;
+
+/// <summary>
+/// Owns the game's saved switches and saves them, with the user entity, on pause, on focus
+/// loss, on window close and every 60 s of real time. Stored switches that do not read give
+/// the defaults, with a warning and the bad text kept aside. Main thread only.
+/// </summary>
+public sealed class PersistentDataManager
+{
+    public const string LocalUserDataKey = "_localUserData";
+    public const float AutoSavingIntervalInSeconds = 60.0f;
+    private const string GameStoreName = "com.quorvel.tapet.game";
+
+    private readonly PersistenceManager<TapetUserEntity> _persistenceManager;
+    private readonly Preferences _preferences;
+    private readonly DiskSavedUserData _diskSavedUserData;
+    private readonly Func<double> _realTimeSinceStartup;
+    private float _realTimeSinceStartupOfLastSave;
+    private bool _devMenuClearPrefsOnExit;
+    private bool _preferencesCleared;
+
+    public PersistentDataManager(PersistenceManager<TapetUserEntity> persistenceManager, Preferences preferences)
+        : this(persistenceManager, preferences, static () => GameTime.RealtimeSinceStartup) { }
+
+    public PersistentDataManager(PersistenceManager<TapetUserEntity> persistenceManager, Preferences preferences, Func<double> realTimeSinceStartup)
+    {
+        _persistenceManager = persistenceManager;
+        _preferences = preferences;
+        _realTimeSinceStartup = realTimeSinceStartup;
+        _diskSavedUserData = LoadFlags() ?? new DiskSavedUserData();
+    }
+
+    public DiskSavedUserData DiskSavedUserData => _diskSavedUserData;
+
+    private DiskSavedUserData? LoadFlags()
+    {
+        if (!_preferences.HasKey(LocalUserDataKey)) return null;
+        var text = _preferences.GetString(LocalUserDataKey, null) ?? "";
+        try
+        {
+            return JsonChain.Deserialize<DiskSavedUserData>(text);
+        }
+        catch (Exception e)
+        {
+            var kept = PrefsFile.KeepAside(GameStoreName, LocalUserDataKey, text);
+            Log.Warning($"The saved game switches do not read ({e.GetType().Name}); the defaults are used{(kept != null ? ", the old text is kept in " + kept : "")}.");
+            return null;
+        }
+    }
+
+    /// <summary>Writes the switches and the user entity. Writes nothing after the developer reset.</summary>
+    public void Save()
+    {
+        if (_preferencesCleared) return;
+        _preferences.Set(LocalUserDataKey, JsonChain.SerializeToString(_diskSavedUserData));
+        _persistenceManager.Save(UserEntitySaveType.Disk);
+        _preferences.Save();
+    }
+
+    /// <summary>The autosave: once 60 s of real time have passed since the last autosave.</summary>
+    public void OnUpdate()
+    {
+        var now = _realTimeSinceStartup();
+        if (now - _realTimeSinceStartupOfLastSave >= AutoSavingIntervalInSeconds)
+        {
+            Save();
+            _realTimeSinceStartupOfLastSave = (float)_realTimeSinceStartup();
+        }
+    }
+
+    public void ClearPreferencesBeforeQuit()
+    {
+        if (_devMenuClearPrefsOnExit) DevMenuResetAllPreferences();
+    }
+
+    public void DevMenuSetPrefsToBeClearedOnExit() => _devMenuClearPrefsOnExit = true;
+
+    public void DevMenuResetAllPreferences()
+    {
+        _persistenceManager.ClearPrefs();
+        _preferences.Clear();
+        EnginePrefs.DeleteAll();
+        EnginePrefs.Save();
+        _preferencesCleared = true;
+    }
+}
