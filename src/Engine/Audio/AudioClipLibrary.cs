@@ -38,6 +38,28 @@ public static class AudioClipLibrary
         lock (Cache) Cache[name] = clip;
     }
 
+    private static readonly Dictionary<(ulong, int), AudioClip> ByContent = new();
+
+    /// <summary>Decodes WAV bytes; identical files (two events naming one sound) share one clip.</summary>
+    public static AudioClip Decode(byte[] wav, string name)
+    {
+        var key = (Fnv1a(wav), wav.Length);
+        lock (Cache)
+        {
+            if (ByContent.TryGetValue(key, out var clip)) return clip;
+            clip = WavReader.Read(wav, name);
+            ByContent[key] = clip;
+            return clip;
+        }
+    }
+
+    private static ulong Fnv1a(ReadOnlySpan<byte> bytes)
+    {
+        var h = 14695981039346656037UL;
+        foreach (var b in bytes) h = (h ^ b) * 1099511628211UL;
+        return h;
+    }
+
     /// <summary>The clip of that file, decoded on first use; null (logged once) when missing or unreadable.</summary>
     public static AudioClip? Load(string fileName)
     {
@@ -91,6 +113,7 @@ public static class AudioClipLibrary
         lock (Cache)
         {
             Cache.Clear();
+            ByContent.Clear();
             ExtraRoots.Clear();
             Source = null;
         }

@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Content;
+using Engine.Tweens;
 
 namespace Quorvel.Audio;
 
@@ -29,12 +30,12 @@ public sealed class AudioMinMax
 
 /// <summary>One clip entry of an audio event.</summary>
 [AuthoredData]
-public sealed class AudioEventDataClip
+public sealed class AudioEventDataClip : IAfterLoad
 {
-    /// <summary>The decoded clip; resolved from <see cref="ClipFile"/> on first use when not set directly.</summary>
+    /// <summary>The decoded clip.</summary>
     public AudioClip? ClipReference;
-    /// <summary>The clip's file name, relative to the audio content folder.</summary>
-    [Authored("ClipReference")] public string ClipFile = "";
+    /// <summary>The clip's WAV file as content packs it; decoded into <see cref="ClipReference"/> at load.</summary>
+    [Authored("ClipReference")] public byte[]? ClipBytes;
     [Authored] public float Delay;
     [Authored] public float Probability = 100f;
     [Authored] public float Volume = 1f;
@@ -44,24 +45,18 @@ public sealed class AudioEventDataClip
     [Authored] public float LeadInLength;
     [Authored] public float LeadOutLength;
 
-    private bool _resolved;
+    public AudioClip? Clip => ClipReference;
 
-    public AudioClip? Clip
+    public void OnAfterLoad()
     {
-        get
-        {
-            if (ClipReference == null && !_resolved && ClipFile.Length > 0)
-            {
-                _resolved = true;
-                ClipReference = AudioClipLibrary.Load(ClipFile);
-            }
-            return ClipReference;
-        }
+        if (ClipBytes is not { Length: > 0 } bytes) return;
+        ClipReference = AudioClipLibrary.Decode(bytes, "clip");
+        ClipBytes = null;
     }
 
     public float GetRandomStartPoint() => StartPoints.Count == 0 ? 0f : StartPoints[AudioRandom.Range(0, StartPoints.Count)];
 
-    public override string ToString() => ClipReference?.Name ?? (ClipFile.Length > 0 ? ClipFile : "none");
+    public override string ToString() => ClipReference?.Name ?? "none";
 }
 
 [AuthoredData]
@@ -69,8 +64,8 @@ public sealed class AudioEventDataFade
 {
     [Authored] public AudioMinMax FadeInTime = new(0f, 10f, 0f, 0f);
     [Authored] public AudioMinMax FadeOutTime = new(0f, 10f, 0f, 0f);
-    [Authored] public AudioCurve FadeInCurve = AudioCurve.EaseIn01();
-    [Authored] public AudioCurve FadeOutCurve = AudioCurve.EaseOut10();
+    [Authored] public AnimationCurve FadeInCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    [Authored] public AnimationCurve FadeOutCurve = AnimationCurve.EaseInOut(0f, 1f, 1f, 0f);
 }
 
 /// <summary>Source settings copied onto both sources of a voice when it takes an event.</summary>
@@ -91,21 +86,18 @@ public sealed class VoiceSourceData
     [Authored] public float minDistance;
     [Authored] public float maxDistance = 100f;
     [Authored] public AudioRolloffMode rolloffMode = AudioRolloffMode.Linear;
-    [Authored] public AudioCurve RolloffCurve = new(new AudioCurveKey(0f, 1f), new AudioCurveKey(1f, 0f));
-    [Authored] public AudioCurve ReverbZoneMixCurve = new(new AudioCurveKey(0f, 1f), new AudioCurveKey(1f, 1f));
-    [Authored] public AudioCurve SpatialBlendCurve = new(new AudioCurveKey(0f, 0f), new AudioCurveKey(1f, 0f));
-    [Authored] public AudioCurve SpreadCurve = new(new AudioCurveKey(0f, 1f), new AudioCurveKey(1f, 1f));
+    [Authored] public AnimationCurve RolloffCurve = AnimationCurve.EaseInOut(0f, 1f, 1f, 0f);
+    [Authored] public AnimationCurve ReverbZoneMixCurve = AnimationCurve.Constant(0f, 1f, 1f);
+    [Authored] public AnimationCurve SpatialBlendCurve = AnimationCurve.Constant(0f, 1f, 0f);
+    [Authored] public AnimationCurve SpreadCurve = AnimationCurve.Constant(0f, 1f, 1f);
 }
 
 /// <summary>How many voices of all events naming this group may exist at once.</summary>
-public sealed class AudioGroupData
+public sealed class AudioGroupData : DataAsset
 {
     [Authored] public int maxInstances;
 
-    public string Name { get; set; } = "";
     public int MaxInstances => maxInstances;
-
-    public override string ToString() => Name;
 }
 
 [AuthoredData]
@@ -128,7 +120,7 @@ public static class AudioEventConstants
 }
 
 /// <summary>One authored sound: its clips, how the next clip is picked, looping, level, fades and limits.</summary>
-public sealed class AudioEventData
+public sealed class AudioEventData : DataAsset
 {
     public const int MaxClips = 255;
 
@@ -156,10 +148,6 @@ public sealed class AudioEventData
     /// <summary>Scratch of the shared shuffle.</summary>
     public static readonly List<byte> GlobalRandomizerIndexFill = new(32);
 
-    /// <summary>Asset name, for messages.</summary>
-    public string Name { get; set; } = "";
-    /// <summary>True once the bundle that loaded it was closed.</summary>
-    public bool IsDestroyed { get; set; }
 
     public int InstanceCounter
     {
@@ -195,7 +183,6 @@ public sealed class AudioEventData
         Shuffle.Refill(GlobalPlayModeIndexPool, GlobalRandomizerIndexFill, AudioDefinitions.Count);
     }
 
-    public override string ToString() => Name;
 }
 
 internal static class Shuffle

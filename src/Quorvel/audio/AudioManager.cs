@@ -244,6 +244,9 @@ public sealed class AudioSystemComponent : Component
 /// <summary>The audio types content may name.</summary>
 public static class AudioTypes
 {
+#pragma warning disable CA2255 // content must find these types before any of this assembly's code runs
+    [ModuleInitializer]
+#pragma warning restore CA2255
     public static void Register()
     {
         TypeRegistry.Register<AudioEventData>();

@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Quorvel.Audio;
+using Tapet.Game.User;
 
 namespace Tapet.Game.Audio;
 
@@ -17,6 +18,14 @@ public sealed class TapetAudioManager
     private readonly AudioMixerSnapshot? _startSnapshot;
     private readonly AudioMixerSnapshot? _muteMusicSnapshot;
     private readonly AudioMixerSnapshot? _muteSfxSnapshot;
+
+    /// <summary>Initialises the layer once and applies the saved music and sound-effect switches at once.</summary>
+    public TapetAudioManager(int maxConcurrentAudioSources, AudioMixerSnapshot? startSnapshot,
+        AudioMixerSnapshot? muteMusicSnapshot, AudioMixerSnapshot? muteSfxSnapshot, DiskSavedUserData diskSavedUserData)
+        : this(maxConcurrentAudioSources, startSnapshot, muteMusicSnapshot, muteSfxSnapshot,
+            (diskSavedUserData ?? throw new ArgumentNullException(nameof(diskSavedUserData))).IsMusicEnabled, diskSavedUserData.IsSfxEnabled)
+    {
+    }
 
     public TapetAudioManager(int maxConcurrentAudioSources, AudioMixerSnapshot? startSnapshot,
         AudioMixerSnapshot? muteMusicSnapshot, AudioMixerSnapshot? muteSfxSnapshot, bool musicEnabled, bool sfxEnabled)
