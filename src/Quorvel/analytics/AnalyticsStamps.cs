@@ -1,5 +1,6 @@
 using System.Net.NetworkInformation;
 using Engine.Timing;
+using Quorvel.Verdane.Timers;
 
 namespace Quorvel.Verdane.Analytics;
 
@@ -19,8 +20,9 @@ public interface IAnalyticsStampSource
 }
 
 /// <summary>
-/// The running program's stamps: the frame's cached wall clock and local offset, and a
-/// reachability check that is refreshed at most every few seconds so posting stays cheap.
+/// The running program's stamps: the app clock's frame time, the local zone's offset at the
+/// app clock's local reading, and a reachability check that is refreshed at most every few
+/// seconds so posting stays cheap.
 /// </summary>
 public sealed class EngineAnalyticsStampSource : IAnalyticsStampSource
 {
@@ -45,9 +47,11 @@ public sealed class EngineAnalyticsStampSource : IAnalyticsStampSource
         }
     }
 
-    public DateTime UtcNow => GameTime.UtcNow;
+    public DateTime UtcNow => AppTiming.UtcNow;
 
-    public TimeSpan TimeZoneOffset => GameTime.LocalOffset;
+    // The offset at the instant whose UTC reading equals the app clock's local time; away
+    // from a daylight-saving change this is the current local offset.
+    public TimeSpan TimeZoneOffset => TimeZoneInfo.Local.GetUtcOffset(DateTime.SpecifyKind(AppTiming.Now, DateTimeKind.Utc));
 }
 
 /// <summary>Fixed stamps a test sets by hand.</summary>

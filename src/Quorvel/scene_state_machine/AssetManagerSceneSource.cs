@@ -18,20 +18,20 @@ public sealed class AssetManagerSceneSource : ISceneAssetSource
         private readonly AssetLoader _loader;
         public Loader(AssetLoader loader) => _loader = loader;
 
-        private static AssetReference Ref(TemplateReference reference) => new(reference.Guid);
+        
 
-        public GameObject LoadAndInstantiate(TemplateReference reference)
+        public GameObject LoadAndInstantiate(AssetReference reference)
         {
-            var template = _loader.Load<GameObject>(Ref(reference))
+            var template = _loader.Load<GameObject>(reference)
                 ?? throw new InvalidOperationException($"Template {reference} has no object in its bundle.");
             return ObjectTemplate.Instantiate(template);
         }
 
-        public ISceneLoadOperation LoadAsync(TemplateReference reference) => new Pending(_loader.LoadAsync<GameObject>(Ref(reference)));
+        public ISceneLoadOperation LoadAsync(AssetReference reference) => new Pending(_loader.LoadAsync<GameObject>(reference));
 
-        public void AddReference(TemplateReference reference) => _loader.AddReference(Ref(reference));
+        public void AddReference(AssetReference reference) => _loader.AddReference(reference);
 
-        public void Unload(TemplateReference reference) => _loader.Unload(Ref(reference));
+        public void Unload(AssetReference reference) => _loader.Unload(reference);
     }
 
     private sealed class Pending : ISceneLoadOperation

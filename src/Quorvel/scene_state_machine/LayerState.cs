@@ -1,17 +1,18 @@
 using Engine.Scene;
+using Quorvel.Packwright;
 
 namespace Quorvel.SceneStateMachine;
 
 /// <summary>A template of the current state and its instance.</summary>
 public readonly struct SceneInstance
 {
-    public SceneInstance(TemplateReference template, GameObject instance)
+    public SceneInstance(AssetReference template, GameObject instance)
     {
         Template = template;
         Instance = instance;
     }
 
-    public TemplateReference Template { get; }
+    public AssetReference Template { get; }
     public GameObject Instance { get; }
 }
 
@@ -22,8 +23,8 @@ public sealed class LayerState
     internal State _currentState = null!;
     internal State? _loadingState;
     internal StateComponent? _currentSceneComponent;
-    internal readonly List<TemplateReference> _loadingScenes = new(4);
-    internal readonly List<KeyValuePair<TemplateReference, ISceneLoadOperation>> _asyncLoadingScenes = new(4);
+    internal readonly List<AssetReference> _loadingScenes = new(4);
+    internal readonly List<KeyValuePair<AssetReference, ISceneLoadOperation>> _asyncLoadingScenes = new(4);
     internal readonly List<SceneInstance> _loadedSceneInstances = new(4);
     internal bool _loadingNextState;
     internal SceneStateLoadFlags _loadFlags = SceneStateLoadFlags.Default;
@@ -51,7 +52,7 @@ public sealed class LayerState
     public bool IsCurrentState(uint stateUniqueConstantID) =>
         IsStateOnLayer(stateUniqueConstantID) && _currentState._id == State.StateConstantToId(stateUniqueConstantID);
 
-    internal bool TryGetLoadedInstance(TemplateReference template, out GameObject instance)
+    internal bool TryGetLoadedInstance(AssetReference template, out GameObject instance)
     {
         for (var i = 0; i < _loadedSceneInstances.Count; i++)
         {

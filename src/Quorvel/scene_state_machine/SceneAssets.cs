@@ -1,26 +1,8 @@
 using Engine.Content;
 using Engine.Scene;
+using Quorvel.Packwright;
 
 namespace Quorvel.SceneStateMachine;
-
-/// <summary>
-/// A state's reference to one object template, by its asset GUID text. Two references are
-/// equal when their GUID texts are equal (ordinal).
-/// </summary>
-public sealed class TemplateReference : IEquatable<TemplateReference>
-{
-    [Authored("m_AssetGUID")] internal string _guid = "";
-
-    public TemplateReference() { }
-    public TemplateReference(string guid) => _guid = guid ?? "";
-
-    public string Guid => _guid ?? "";
-
-    public bool Equals(TemplateReference? other) => other is not null && string.Equals(Guid, other.Guid, StringComparison.Ordinal);
-    public override bool Equals(object? obj) => obj is TemplateReference r && Equals(r);
-    public override int GetHashCode() => StringComparer.Ordinal.GetHashCode(Guid);
-    public override string ToString() => "[" + Guid + "]";
-}
 
 /// <summary>A pending asynchronous template load; failed or cancelled loads also count as done.</summary>
 public interface ISceneLoadOperation
@@ -35,12 +17,12 @@ public interface ISceneLoadOperation
 public interface ISceneAssetLoader
 {
     /// <summary>Loads the template for this owner and instantiates it.</summary>
-    GameObject LoadAndInstantiate(TemplateReference reference);
-    ISceneLoadOperation LoadAsync(TemplateReference reference);
+    GameObject LoadAndInstantiate(AssetReference reference);
+    ISceneLoadOperation LoadAsync(AssetReference reference);
     /// <summary>One more use of an already loaded template by this owner.</summary>
-    void AddReference(TemplateReference reference);
+    void AddReference(AssetReference reference);
     /// <summary>Releases one use of the template by this owner.</summary>
-    void Unload(TemplateReference reference);
+    void Unload(AssetReference reference);
 }
 
 /// <summary>Where the manager gets its loader from (the content's asset manager).</summary>

@@ -1,4 +1,5 @@
 using Engine.Content;
+using Quorvel.Packwright;
 
 namespace Quorvel.SceneStateMachine;
 
@@ -90,14 +91,14 @@ public sealed class State
     [Authored] internal string? _sceneStateControllerTypeName;
     [Authored] internal string? _name;
     [Authored] internal bool _allowsAutoOpening;
-    [Authored] internal TemplateReference[] _assetReferences = Array.Empty<TemplateReference>();
+    [Authored] internal AssetReference[] _assetReferences = Array.Empty<AssetReference>();
     [Authored] internal object? _customData;
     [Authored] internal uint _id;
     internal bool _isDefault;
 
     public State() { }
 
-    public State(uint id, string name, string controllerTypeName, params TemplateReference[] templates)
+    public State(uint id, string name, string controllerTypeName, params AssetReference[] templates)
     {
         _id = id & 0xFFFFFF;
         _name = name;
@@ -109,7 +110,7 @@ public sealed class State
     public bool IsDefault => _isDefault;
     public uint Id => _id;
     public string? SceneStateControllerTypeName => _sceneStateControllerTypeName;
-    public IReadOnlyList<TemplateReference> AssetReferences => _assetReferences;
+    public IReadOnlyList<AssetReference> AssetReferences => _assetReferences;
     public object? CustomData => _customData;
 
     public static uint StateConstantToId(uint constant) => constant & 0xFFFFFF;

@@ -1,6 +1,7 @@
 using Engine.Diagnostics;
 using Engine.Scene;
 using Engine.Timing;
+using Quorvel.Packwright;
 
 namespace Quorvel.SceneStateMachine;
 
@@ -26,7 +27,7 @@ public sealed class StateMachineManager : Component
     private bool _updateStateChanges;
     private readonly List<SceneInstance> _previouslyLoadedSceneInstances = new(4);
     private readonly List<SceneInstance> _toUnloadCache = new(4);
-    private readonly List<TemplateReference> _toLoadCache = new(4);
+    private readonly List<AssetReference> _toLoadCache = new(4);
     private ISceneAssetLoader _assetLoader = null!;
     private bool _initialized;
 
@@ -41,6 +42,10 @@ public sealed class StateMachineManager : Component
     public event OnWaterfallStateChangeDelegate? OnWaterfallStateChange;
 
     public IReadOnlyList<StateComponent> AvailableStates => _availableStates;
+
+    /// <summary>Builds the layer states; the templates load through a new loader of <paramref name="assetManager"/>.</summary>
+    public void Initialize(StateMachine stateMachine, AssetManager assetManager) =>
+        Initialize(stateMachine, new AssetManagerSceneSource(assetManager));
 
     public void Initialize(StateMachine stateMachine, ISceneAssetSource assetManager)
     {
@@ -192,18 +197,18 @@ public sealed class StateMachineManager : Component
         }
     }
 
-    private static void SetAsync(LayerState layerState, TemplateReference reference, ISceneLoadOperation op)
+    private static void SetAsync(LayerState layerState, AssetReference reference, ISceneLoadOperation op)
     {
         var list = layerState._asyncLoadingScenes;
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i].Key.Equals(reference))
             {
-                list[i] = new KeyValuePair<TemplateReference, ISceneLoadOperation>(reference, op);
+                list[i] = new KeyValuePair<AssetReference, ISceneLoadOperation>(reference, op);
                 return;
             }
         }
-        list.Add(new KeyValuePair<TemplateReference, ISceneLoadOperation>(reference, op));
+        list.Add(new KeyValuePair<AssetReference, ISceneLoadOperation>(reference, op));
     }
 
     private bool UpdateStateLoading(LayerState layerState)
@@ -318,14 +323,14 @@ public sealed class StateMachineManager : Component
         layerState._loadingScenes.Clear();
     }
 
-    private static bool ContainsTemplate(List<TemplateReference> list, TemplateReference template)
+    private static bool ContainsTemplate(List<AssetReference> list, AssetReference template)
     {
         for (var i = 0; i < list.Count; i++)
             if (list[i].Equals(template)) return true;
         return false;
     }
 
-    private static void StoreInstance(LayerState layerState, TemplateReference reference, GameObject instance)
+    private static void StoreInstance(LayerState layerState, AssetReference reference, GameObject instance)
     {
         var list = layerState._loadedSceneInstances;
         for (var i = 0; i < list.Count; i++)

@@ -2,6 +2,7 @@ using Engine.Diagnostics;
 using Engine.Scene;
 using Engine.Timing;
 using Quorvel.SceneStateMachine;
+using Quorvel.Packwright;
 
 namespace Quorvel.Tests.SceneStateMachine;
 
@@ -27,34 +28,34 @@ public sealed class RecordingLoader : ISceneAssetSource, ISceneAssetLoader
 
     // Owner entries as the asset manager keeps them: a load records the owner once, an added
     // reference counts only while the asset is loaded, each unload removes one entry.
-    public GameObject LoadAndInstantiate(TemplateReference reference)
+    public GameObject LoadAndInstantiate(AssetReference reference)
     {
-        Calls.Add("load " + reference.Guid);
-        if (References.GetValueOrDefault(reference.Guid) == 0) References[reference.Guid] = 1;
-        return _templates[reference.Guid]();
+        Calls.Add("load " + reference.RuntimeKey);
+        if (References.GetValueOrDefault(reference.RuntimeKey) == 0) References[reference.RuntimeKey] = 1;
+        return _templates[reference.RuntimeKey]();
     }
 
-    public ISceneLoadOperation LoadAsync(TemplateReference reference)
+    public ISceneLoadOperation LoadAsync(AssetReference reference)
     {
-        Calls.Add("loadAsync " + reference.Guid);
+        Calls.Add("loadAsync " + reference.RuntimeKey);
         var op = new Op();
-        Pending[reference.Guid] = op;
+        Pending[reference.RuntimeKey] = op;
         return op;
     }
 
-    public void AddReference(TemplateReference reference)
+    public void AddReference(AssetReference reference)
     {
-        Calls.Add("addref " + reference.Guid);
-        var n = References.GetValueOrDefault(reference.Guid);
-        if (n > 0) References[reference.Guid] = n + 1;
+        Calls.Add("addref " + reference.RuntimeKey);
+        var n = References.GetValueOrDefault(reference.RuntimeKey);
+        if (n > 0) References[reference.RuntimeKey] = n + 1;
     }
 
-    public void Unload(TemplateReference reference)
+    public void Unload(AssetReference reference)
     {
-        Calls.Add("unload " + reference.Guid);
-        var n = References.GetValueOrDefault(reference.Guid) - 1;
-        if (n < 0) throw new InvalidOperationException("unload without a reference: " + reference.Guid);
-        References[reference.Guid] = n;
+        Calls.Add("unload " + reference.RuntimeKey);
+        var n = References.GetValueOrDefault(reference.RuntimeKey) - 1;
+        if (n < 0) throw new InvalidOperationException("unload without a reference: " + reference.RuntimeKey);
+        References[reference.RuntimeKey] = n;
     }
 }
 
@@ -169,7 +170,7 @@ public sealed class SceneFixture : IDisposable
             return go;
         });
 
-        static TemplateReference R(string g) => new(g);
+        static AssetReference R(string g) => new(g);
         Machine = new StateMachine(
             new Layer("Base",
                 new Context("ScreensContext",

@@ -63,7 +63,7 @@ public sealed class Canvas : Component
                 child.GameObject.GetComponent<RectTransform>()?.ApplyTree();
     }
 
-    internal static void ResetForTests()
+    public static void ResetForTests()
     {
         ActiveCanvases.Clear();
         _version++;

@@ -126,6 +126,9 @@ public static class UiEventSystem
         Down[e.FingerId] = false;
         e.Cancelled = cancelled;
         var press = e.PointerPress;
+        var hovered = e.CurrentTarget;
+        // A cancelled pointer is over nothing, so nothing can take it as a click.
+        if (cancelled) e.CurrentTarget = null;
         if (press.IsAlive())
         {
             var up = FindHandler<IPointerUpHandler>(press!, out _);
@@ -142,6 +145,7 @@ public static class UiEventSystem
             if (end != null) Safe(() => end.OnEndDrag(e));
         }
         // A lifted finger leaves whatever it was over.
+        e.CurrentTarget = hovered;
         UpdateHover(e, null);
         e.PointerPress = null;
         e.PointerDrag = null;

@@ -429,8 +429,8 @@ public sealed class RecyclingScrollView : ScrollRect
 public static class UiTemplates
 {
     /// <summary>Copies a template object under a parent. Set by the content layer; tests may replace it.</summary>
-    public static Func<RectTransform, Transform, RectTransform> Instantiator { get; set; } = static (_, _) =>
-        throw new InvalidOperationException("No UI template instantiator is installed.");
+    public static Func<RectTransform, Transform, RectTransform> Instantiator { get; set; } =
+        static (template, parent) => ObjectTemplate.Instantiate(template, parent);
 
     public static RectTransform Instantiate(RectTransform template, Transform parent) => Instantiator(template, parent);
 }

@@ -1,5 +1,5 @@
 using Quorvel.Verdane.Analytics;
-using Quorvel.Verdane.Json;
+
 
 namespace Tapet.Analytics.Events.GameInfo;
 
@@ -25,6 +25,6 @@ public struct GameInfoHeartbeat
         BigQueryEventBuilder.Create("game-info", "heartbeat", notOnDemand: true, immediate: true)
             .SetElapsedTime(TimeSinceFirstStartApp)
             .SetP2(SessionId)
-            .SetCustomData(JsonChain.SerializeToString(SectionData))
+            .SetCustomData(PayloadJson.ToText(SectionData))
             .Add();
 }

@@ -1,5 +1,5 @@
 using Quorvel.Verdane.Analytics;
-using Quorvel.Verdane.Json;
+
 
 namespace Tapet.Analytics.Events.TapetObject;
 
@@ -34,7 +34,7 @@ public struct TapetObjectDrag
             .SetP1(ObjectId)
             .SetP2(EndObjectId)
             .SetP5(ObjectType)
-            .SetCustomData(JsonChain.SerializeToString(DragDescriptionData))
+            .SetCustomData(PayloadJson.ToText(DragDescriptionData))
             .Add();
 }
 
@@ -69,7 +69,7 @@ public struct TapetObjectDragAndHold
             .SetP1(ObjectId)
             .SetP2(EndObjectId)
             .SetP5(ObjectType)
-            .SetCustomData(JsonChain.SerializeToString(DragAndHoldDescriptionData))
+            .SetCustomData(PayloadJson.ToText(DragAndHoldDescriptionData))
             .Add();
 }
 
@@ -100,6 +100,6 @@ public struct TapetObjectTap
             .SetElapsedTime(TimeSinceFirstStartApp)
             .SetP1(ObjectId)
             .SetP5(ObjectType)
-            .SetCustomData(JsonChain.SerializeToString(TapDescriptionData))
+            .SetCustomData(PayloadJson.ToText(TapDescriptionData))
             .Add();
 }

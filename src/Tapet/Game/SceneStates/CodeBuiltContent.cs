@@ -6,6 +6,7 @@ using Tapet.Game.SceneStates.Base.Startup;
 using Tapet.Game.SceneStates.Dialog.QuitGame;
 using Tapet.Game.SceneStates.Dialog.Settings;
 using Tapet.Game.SceneStates.Dialog.TapetSelection;
+using Quorvel.Packwright;
 
 namespace Tapet.Game.SceneStates;
 
@@ -53,7 +54,7 @@ public static class CodeBuiltContent
         State Make(uint constant)
         {
             foreach (var (c, name, controller, _) in States)
-                if (c == constant) return new State(constant, name, controller.FullName!, new TemplateReference(TemplateGuid(name)));
+                if (c == constant) return new State(constant, name, controller.FullName!, new AssetReference(TemplateGuid(name)));
             throw new ArgumentOutOfRangeException(nameof(constant));
         }
 
@@ -112,37 +113,37 @@ public sealed class CodeTemplateSource : ISceneAssetSource
 
         public ulong OwnerId { get; }
 
-        private Func<GameObject> Factory(TemplateReference reference) =>
-            _source._factories.TryGetValue(reference.Guid, out var f)
+        private Func<GameObject> Factory(AssetReference reference) =>
+            _source._factories.TryGetValue(reference.RuntimeKey, out var f)
                 ? f
-                : throw new InvalidOperationException("Couldn't get bundle for asset '" + reference.Guid + "'.");
+                : throw new InvalidOperationException("Couldn't get bundle for asset '" + reference.RuntimeKey + "'.");
 
-        public GameObject LoadAndInstantiate(TemplateReference reference)
+        public GameObject LoadAndInstantiate(AssetReference reference)
         {
             var factory = Factory(reference);
-            if (_uses.GetValueOrDefault(reference.Guid) == 0) _uses[reference.Guid] = 1;
+            if (_uses.GetValueOrDefault(reference.RuntimeKey) == 0) _uses[reference.RuntimeKey] = 1;
             return factory();
         }
 
-        public ISceneLoadOperation LoadAsync(TemplateReference reference)
+        public ISceneLoadOperation LoadAsync(AssetReference reference)
         {
             Factory(reference);
-            if (_uses.GetValueOrDefault(reference.Guid) == 0) _uses[reference.Guid] = 1;
+            if (_uses.GetValueOrDefault(reference.RuntimeKey) == 0) _uses[reference.RuntimeKey] = 1;
             return Done.Instance;
         }
 
-        public void AddReference(TemplateReference reference)
+        public void AddReference(AssetReference reference)
         {
             Factory(reference);
-            var n = _uses.GetValueOrDefault(reference.Guid);
-            if (n > 0) _uses[reference.Guid] = n + 1;
+            var n = _uses.GetValueOrDefault(reference.RuntimeKey);
+            if (n > 0) _uses[reference.RuntimeKey] = n + 1;
         }
 
-        public void Unload(TemplateReference reference)
+        public void Unload(AssetReference reference)
         {
-            var n = _uses.GetValueOrDefault(reference.Guid);
-            if (n == 0) throw new InvalidOperationException("Trying to unload an unloaded bundle '" + reference.Guid + "'!");
-            _uses[reference.Guid] = n - 1;
+            var n = _uses.GetValueOrDefault(reference.RuntimeKey);
+            if (n == 0) throw new InvalidOperationException("Trying to unload an unloaded bundle '" + reference.RuntimeKey + "'!");
+            _uses[reference.RuntimeKey] = n - 1;
         }
     }
 }
