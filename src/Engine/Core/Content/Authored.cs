@@ -14,3 +14,14 @@ public sealed class AuthoredAttribute : Attribute
 /// <summary>Marks a plain class or struct whose authored fields content can set (nested data).</summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct)]
 public sealed class AuthoredDataAttribute : Attribute { }
+
+/// <summary>
+/// The type of asset a GUID reference must point at; on a reference field (or list of
+/// references) or on a reference class. The content builder checks it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property | AttributeTargets.Class)]
+public sealed class AssetTypeAttribute : Attribute
+{
+    public AssetTypeAttribute(Type type) => Type = type;
+    public Type Type { get; }
+}

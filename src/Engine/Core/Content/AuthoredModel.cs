@@ -25,6 +25,7 @@ public sealed class AuthoredMember
     public string Key { get; }
     public Type MemberType { get; }
     public string MemberName => _field?.Name ?? _property!.Name;
+    public MemberInfo Member => (MemberInfo?)_field ?? _property!;
 
     public object? GetValue(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
 
