@@ -198,6 +198,11 @@ public sealed class TimelinePlaybackComponent : Component
 /// <summary>Registers the timeline components, tracks, clips and markers content may name.</summary>
 public static class TimelineTypes
 {
+#pragma warning disable CA2255 // content must find these types before any of this assembly's code runs
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterOnLoad() => Register();
+
     public static void Register()
     {
         TimelineModuleTypes.Register();

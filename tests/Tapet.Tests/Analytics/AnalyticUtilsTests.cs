@@ -179,6 +179,28 @@ public sealed class AnalyticUtilsTests
         Assert.Contains("\"eid\":\"select\",\"p1\":\"City\",\"p5\":\"locked\",\"wifi\"", scope.Events[1]);
     }
 
+    private sealed class BrokenSink : Quorvel.Corvane.IBigQueryPlugin
+    {
+        public void AddEvent(byte[] data) => throw new IOException("disk full");
+    }
+
+    [Fact]
+    public void A_failing_sink_never_reaches_the_caller()
+    {
+        using var scope = new AnalyticsScope();
+        Quorvel.Verdane.Analytics.BigQueryEventBuilder.BigQueryPlugin = new BrokenSink();
+        var pig = scope.Make<TestDynamicObject>(TapetObjectId.Pig);
+        AnalyticUtils.PostTapetObjectTapEvent(pig, Vector3.Zero, "Fidget");
+        AnalyticUtils.PostTapetObjectNoInteractionDragEvent(pig, 1f);
+        AnalyticUtils.InitHeartbeatEventSending();
+        AnalyticUtils.AnalyticsSectionData[3].Time = 5000;
+        AnalyticUtils.TrySendHeartbeatEvent();
+        Assert.Equal(3, scope.Errors.Count);
+        Assert.All(scope.Errors, e => Assert.Contains("disk full", e));
+        // The sections start over even when the heartbeat could not be handed over.
+        Assert.All(AnalyticUtils.AnalyticsSectionData, s => Assert.Equal(0, s.Time));
+    }
+
     [Fact]
     public void Heartbeat_runs_every_thirty_seconds_of_unscaled_time()
     {

@@ -16,8 +16,14 @@ public sealed class FakeHost : INativeHost
     public object? Call(string method, object?[] args)
     {
         Calls.Add(method);
-        if (method == "readyToReceiveMessages") NativeHost.Messages.Release();
-        return null;
+        switch (method)
+        {
+            case "readyToReceiveMessages": NativeHost.Messages.Release(); return null;
+            case "getStoreGroup": return "googleplay";
+            case "getUid": return "test-user";
+            case "getAppLanguage": return "en";
+            default: return null;
+        }
     }
 
     public INativeService? GetService(string getter)

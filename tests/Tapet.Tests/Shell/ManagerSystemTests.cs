@@ -92,6 +92,34 @@ public sealed class ManagerSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_booklet_finished_and_saved_on_an_earlier_run_sends_start_up_to_the_mat_selection()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tapet-shell-rerun-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new ShellFixture(dataDir: dir))
+            {
+                first.Boot();
+                first.Frames(6);
+                Assert.Equal("HowToPlayState", first.CurrentBaseState);
+                ManagerSystem.PersistentDataManager!.DiskSavedUserData.IsTutorialComplete = true;
+                first.Loop.SetPaused(true); // the pause saves
+            }
+            using (var second = new ShellFixture(dataDir: dir))
+            {
+                second.Boot();
+                second.Frames(6);
+                Assert.Equal("TapetSelectionState", second.CurrentBaseState);
+                Assert.Empty(second.Errors);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void The_watchdog_is_fed_at_most_once_per_second_of_real_time()
     {
         _f.Boot();

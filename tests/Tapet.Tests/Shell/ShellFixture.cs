@@ -25,12 +25,15 @@ public sealed class ShellFixture : IDisposable
     public readonly RecordingWatchdog Watchdog = new();
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
     private readonly string _dataDir;
+    private readonly bool _ownsDataDir;
+    public string DataDir => _dataDir;
     private readonly Action<string> _record;
     private readonly LogCallback _onLog;
 
-    public ShellFixture(float refreshRate = 60f)
+    public ShellFixture(float refreshRate = 60f, string? dataDir = null)
     {
-        _dataDir = Path.Combine(Path.GetTempPath(), "tapet-shell-" + Guid.NewGuid().ToString("N"));
+        _ownsDataDir = dataDir == null;
+        _dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tapet-shell-" + Guid.NewGuid().ToString("N"));
         AppPaths.OverrideUserData(_dataDir);
         World.ResetCurrent();
         GameTime.Reset(Clock);
@@ -93,6 +96,6 @@ public sealed class ShellFixture : IDisposable
         GameTime.Reset();
         SynchronizationContext.SetSynchronizationContext(_previousContext);
         AppPaths.OverrideUserData(null);
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+        if (_ownsDataDir) { try { Directory.Delete(_dataDir, true); } catch (IOException) { } }
     }
 }

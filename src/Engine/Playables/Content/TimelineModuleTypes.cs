@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Content;
 
 namespace Engine.Playables;
@@ -5,6 +6,11 @@ namespace Engine.Playables;
 /// <summary>Registers the module's own track and component types.</summary>
 public static class TimelineModuleTypes
 {
+#pragma warning disable CA2255 // content must find these types before any of this assembly's code runs
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterOnLoad() => Register();
+
     public static void Register()
     {
         TypeRegistry.Register<GroupTrack>();

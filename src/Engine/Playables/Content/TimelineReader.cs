@@ -28,6 +28,12 @@ public static class TimelineReader
 {
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = false };
 
+    /// <summary>
+    /// How "fields" objects are applied (target, fields, where); the content layer may install its
+    /// own reader so clip fields can hold asset and object references. Errors must name the input.
+    /// </summary>
+    public static Action<object, JsonElement, string>? FieldReader { get; set; }
+
     /// <summary>Reads and validates; the first problem throws a <see cref="TimelineFormatException"/>.</summary>
     public static TimelineDefinition Read(ReadOnlyMemory<byte> utf8Json, string sourceName)
     {
@@ -82,26 +88,36 @@ public static class TimelineReader
         return errors;
     }
 
+    /// <summary>Reads and validates a timeline held in a larger document (an asset's fields).</summary>
+    public static TimelineDefinition Read(JsonElement timelineObject, string sourceName)
+    {
+        var timeline = Parse(timelineObject, sourceName);
+        var errors = Validate(timeline, sourceName);
+        if (errors.Count > 0) throw new TimelineFormatException(errors[0]);
+        return timeline;
+    }
+
     private static TimelineDefinition Parse(ReadOnlyMemory<byte> utf8Json, string sourceName)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(utf8Json, Options); }
         catch (JsonException ex) { throw new TimelineFormatException($"{sourceName}: not valid JSON ({ex.Message})"); }
-        using (doc)
+        using (doc) return Parse(doc.RootElement, sourceName);
+    }
+
+    private static TimelineDefinition Parse(JsonElement root, string sourceName)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new TimelineFormatException($"{sourceName}: a timeline must be a JSON object.");
+        Known(root, sourceName, "name", "duration", "tracks");
+        var timeline = new TimelineDefinition(OptionalString(root, "name", sourceName) ?? Path.GetFileNameWithoutExtension(sourceName));
+        if (root.TryGetProperty("duration", out var duration)) timeline.FixedDuration = Number(duration, $"{sourceName}: duration");
+        if (root.TryGetProperty("tracks", out var tracks))
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new TimelineFormatException($"{sourceName}: a timeline must be a JSON object.");
-            Known(root, sourceName, "name", "duration", "tracks");
-            var timeline = new TimelineDefinition(OptionalString(root, "name", sourceName) ?? Path.GetFileNameWithoutExtension(sourceName));
-            if (root.TryGetProperty("duration", out var duration)) timeline.FixedDuration = Number(duration, $"{sourceName}: duration");
-            if (root.TryGetProperty("tracks", out var tracks))
-            {
-                var i = 0;
-                foreach (var t in Array(tracks, $"{sourceName}: tracks"))
-                    timeline.AddTrack(ReadTrack(t, $"{sourceName}: tracks[{i++}]"));
-            }
-            return timeline;
+            var i = 0;
+            foreach (var t in Array(tracks, $"{sourceName}: tracks"))
+                timeline.AddTrack(ReadTrack(t, $"{sourceName}: tracks[{i++}]"));
         }
+        return timeline;
     }
 
     private static TimelineTrack ReadTrack(JsonElement e, string where)
@@ -113,7 +129,7 @@ public static class TimelineReader
         track.Name = name;
         track.BindingName = OptionalString(e, "binding", where);
         if (e.TryGetProperty("muted", out var muted)) track.Muted = muted.ValueKind == JsonValueKind.True;
-        if (e.TryGetProperty("fields", out var fields)) AuthoredFields.Fill(track, fields, where);
+        if (e.TryGetProperty("fields", out var fields)) Fill(track, fields, where);
         if (e.TryGetProperty("clips", out var clips))
         {
             var i = 0;
@@ -140,7 +156,7 @@ public static class TimelineReader
         var name = OptionalString(e, "name", where) ?? asset.GetType().Name;
         asset.Name = name;
         where = $"{where} (\"{name}\")";
-        if (e.TryGetProperty("fields", out var fields)) AuthoredFields.Fill(asset, fields, where);
+        if (e.TryGetProperty("fields", out var fields)) Fill(asset, fields, where);
         var start = e.TryGetProperty("start", out var s) ? Number(s, $"{where}: start") : 0;
         var duration = e.TryGetProperty("duration", out var d) ? Number(d, $"{where}: duration") : track.DefaultClipDuration;
         var clip = track.AddClip(asset, start, duration, name);
@@ -155,7 +171,7 @@ public static class TimelineReader
         marker.Name = RequiredString(e, "name", where);
         where = $"{where} (\"{marker.Name}\")";
         marker.Time = e.TryGetProperty("time", out var t) ? Number(t, $"{where}: time") : 0;
-        if (e.TryGetProperty("fields", out var fields)) AuthoredFields.Fill(marker, fields, where);
+        if (e.TryGetProperty("fields", out var fields)) Fill(marker, fields, where);
         return marker;
     }
 
@@ -167,6 +183,12 @@ public static class TimelineReader
         if (!typeof(T).IsAssignableFrom(entry.Type))
             throw new TimelineFormatException($"{where}: \"{typeName}\" is not a {kind} type.");
         return (T)entry.Factory();
+    }
+
+    private static void Fill(object target, JsonElement fields, string where)
+    {
+        if (FieldReader is { } reader) reader(target, fields, where);
+        else AuthoredFields.Fill(target, fields, where);
     }
 
     private static ClipExtrapolation Extrapolation(JsonElement e, string where)

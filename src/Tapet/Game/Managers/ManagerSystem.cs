@@ -10,7 +10,11 @@ using Quorvel.QvLogs;
 using Quorvel.SceneStateMachine;
 using Engine.Audio;
 using Quorvel.Verdane;
+using Quorvel.Verdane.Ads;
+using Quorvel.Verdane.Backend;
+using Quorvel.Verdane.Gates;
 using Quorvel.Verdane.Json;
+using Quorvel.Verdane.Persistence;
 using Quorvel.Verdane.Persistence.Preferences;
 using Quorvel.Verdane.Timers;
 using Tapet.Analytics;
@@ -39,6 +43,7 @@ public sealed class ManagerSystem : Component
 
     // Authored on the main template.
     [Authored] internal AnimationCurveCatalog? _animationCurveCatalog;
+    [Authored] internal BackendConfigurationObject _backendConfigurationObject = new();
     [Authored] internal StateMachine _stateMachine = null!;
     [Authored] internal StateMachineManager _stateMachineManager = null!;
     [Authored] internal int _maxConcurrentAudioSources = 100;
@@ -52,6 +57,7 @@ public sealed class ManagerSystem : Component
     private bool _anrWatchdogSpawned;
     private Task? _localizationLoad;
     private Preferences? _preferences;
+    private BackendSettings? _backendSettings;
     private static Action? s_crashMailAction;
 
     // Published services.
@@ -61,6 +67,12 @@ public sealed class ManagerSystem : Component
     public static UpdateManager? UpdateManager { get; private set; }
     public static CatalogManager? CatalogManager { get; private set; }
     public static StateAnalyticsManager? StateAnalyticsManager { get; private set; }
+    public static PersistenceManager<TapetUserEntity>? PersistenceManager { get; private set; }
+    public static PersistentDataManager? PersistentDataManager { get; private set; }
+    public static GameBackendConfigurationManager? GameBackendConfigurationManager { get; private set; }
+    public static BackendConfigurationManager? BackendConfigurationManager { get; private set; }
+    public static CountryCodeOverrideManager? CountryCodeOverrideManager { get; private set; }
+    public static ComplianceManager? ComplianceManager { get; private set; }
     public static AppTiming? AppTiming { get; private set; }
     public static AppSession? AppSession { get; private set; }
     public static TapetAudioManager? TapetAudioManager { get; private set; }
@@ -268,16 +280,17 @@ public sealed class ManagerSystem : Component
         OnPreferencesCollectionReadyAction += OnPreferencesReady;
     }
 
-    private static void CreateBackendSettings()
+    private void CreateBackendSettings()
     {
         Record();
-        // Framework: new BackendSettings(signature setting, "", Path.Combine(data folder, "EditorResources", "grid_sample.json"))
+        _backendSettings = new BackendSettings(BackendSettings.SignatureFromEnvironment(), "",
+            Path.Combine(AppContext.BaseDirectory, "EditorResources", "grid_sample.json"));
     }
 
-    private static void CreateBackendConfigurationManager()
+    private void CreateBackendConfigurationManager()
     {
         Record();
-        // Framework: new BackendConfigurationManager(CorvaneContext.GridPlugin, backendSettings, null)
+        BackendConfigurationManager = new BackendConfigurationManager(CorvaneContext.GridPlugin, _backendSettings!, null);
     }
 
     private static void CreateBigQueryManager()
@@ -289,7 +302,7 @@ public sealed class ManagerSystem : Component
     private static void CreateCountryCodeOverrideManager()
     {
         Record();
-        // Framework: new CountryCodeOverrideManager(BackendConfigurationManager)
+        CountryCodeOverrideManager = new CountryCodeOverrideManager(BackendConfigurationManager!);
     }
 
     private void OpenGamePreferences()
@@ -298,10 +311,11 @@ public sealed class ManagerSystem : Component
         _preferences = new Preferences("com.quorvel.tapet.game");
     }
 
-    private static void CreatePersistenceManager()
+    private void CreatePersistenceManager()
     {
         Record();
-        // Framework: new PersistenceManager<TapetUserEntity>(..., PersistenceType.Disk)
+        PersistenceManager = new PersistenceManager<TapetUserEntity>(CorvaneContext.BigQueryPlugin, BackendConfigurationManager!,
+            _preferences!, CorvaneContext.ICloudPlugin, null, _backendSettings!, PersistenceType.Disk);
     }
 
     private void CreateAppTiming()
@@ -316,24 +330,25 @@ public sealed class ManagerSystem : Component
         AppSession = new AppSession(AppTiming!, _preferences!, null /* BigQueryManager */);
     }
 
-    private static void CreatePersistentDataManager()
+    private void CreatePersistentDataManager()
     {
         Record();
-        // Framework: new PersistentDataManager(PersistenceManager, preferences)
+        PersistentDataManager = new PersistentDataManager(PersistenceManager!, _preferences!);
     }
 
-    private static void CreateComplianceManager()
+    private void CreateComplianceManager()
     {
         Record();
-        // Framework: new ComplianceManager(CorvaneContext.CompliancePlugin, preferences), then
-        // RegisterAndTriggerPreferenceCollectionReadyDelegate(OnPreferenceCollectionReady) and
-        // RegisterUserCompliancePreferencesCollectedDelegate(OnUserCompliancePreferencesCollected).
+        ComplianceManager = new ComplianceManager(CorvaneContext.CompliancePlugin, _preferences!);
+        ComplianceManager.RegisterAndTriggerPreferenceCollectionReadyDelegate(OnPreferenceCollectionReady);
+        ComplianceManager.RegisterUserCompliancePreferencesCollectedDelegate(OnUserCompliancePreferencesCollected);
     }
 
-    private static void CreateGameBackendConfigurationManager()
+    private void CreateGameBackendConfigurationManager()
     {
         Record();
-        // Framework: new GameBackendConfigurationManager(BackendConfigurationManager, _stateMachineManager, default configuration, null)
+        GameBackendConfigurationManager = new GameBackendConfigurationManager(BackendConfigurationManager!, _stateMachineManager,
+            _backendConfigurationObject._backendConfiguration, null);
     }
 
     private static void StartReceivingNativeMessages()
@@ -351,10 +366,9 @@ public sealed class ManagerSystem : Component
     private void CreateAudioManager()
     {
         Record();
-        // Framework: the two switches come from PersistentDataManager.DiskSavedUserData once it is in.
-        const bool musicEnabled = true, sfxEnabled = true;
+        var saved = PersistentDataManager!.DiskSavedUserData;
         TapetAudioManager = new TapetAudioManager(_maxConcurrentAudioSources, _startAudioMixerSnapshot,
-            _muteMusicAudioMixerSnapshot, _muteSfxAudioMixerSnapshot, musicEnabled, sfxEnabled);
+            _muteMusicAudioMixerSnapshot, _muteSfxAudioMixerSnapshot, saved.IsMusicEnabled, saved.IsSfxEnabled);
         Tapet.Game.Audio.TapetAudioManager.ResetMusicAndAmbienceProperties();
     }
 
@@ -437,10 +451,7 @@ public sealed class ManagerSystem : Component
         AnrWatchdog.Feed();
     }
 
-    private static void PersistentDataAutosave()
-    {
-        // Framework: PersistentDataManager.OnUpdate();
-    }
+    private static void PersistentDataAutosave() => PersistentDataManager!.OnUpdate();
 
     private static void UpdateAudio() => Tapet.Game.Audio.TapetAudioManager.Update();
 
@@ -532,13 +543,13 @@ public sealed class ManagerSystem : Component
     private static void SavePersistentData()
     {
         Record();
-        // Framework: PersistentDataManager.Save();
+        PersistentDataManager!.Save();
     }
 
     private static void ClearPreferencesBeforeQuit()
     {
         Record();
-        // Framework: PersistentDataManager.ClearPreferencesBeforeQuit();
+        PersistentDataManager!.ClearPreferencesBeforeQuit();
     }
 
     private static void CleanupAudio()
@@ -559,8 +570,9 @@ public sealed class ManagerSystem : Component
     {
         IsPreferenceCollectionInProgress = true;
         IsPreferenceCollectionReady = false;
-        // Framework: fromSettingsScreen ? ComplianceManager.ShowComplianceSettings() : ComplianceManager.CollectUserCompliancePreferences();
         Record(fromSettingsScreen ? "ComplianceManager.ShowComplianceSettings" : "ComplianceManager.CollectUserCompliancePreferences");
+        if (fromSettingsScreen) ComplianceManager!.ShowComplianceSettings();
+        else ComplianceManager!.CollectUserCompliancePreferences();
     }
 
     public static void OnUserCompliancePreferencesCollected()
@@ -585,6 +597,12 @@ public sealed class ManagerSystem : Component
         UpdateManager = null;
         CatalogManager = null;
         StateAnalyticsManager = null;
+        PersistenceManager = null;
+        PersistentDataManager = null;
+        GameBackendConfigurationManager = null;
+        BackendConfigurationManager = null;
+        CountryCodeOverrideManager = null;
+        ComplianceManager = null;
         AppTiming = null;
         AppSession = null;
         TapetAudioManager = null;

@@ -58,9 +58,5 @@ public sealed class StartupState : StateComponent
 
     private static void HideLoadingScreen() => CorvaneContext.LoadingScreenPlugin.HideLoadingScreen();
 
-    private static bool IsTutorialComplete()
-    {
-        // Framework: ManagerSystem.PersistentDataManager.DiskSavedUserData.IsTutorialComplete
-        return false;
-    }
+    private static bool IsTutorialComplete() => ManagerSystem.PersistentDataManager!.DiskSavedUserData.IsTutorialComplete;
 }
