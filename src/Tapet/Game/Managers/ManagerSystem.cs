@@ -49,6 +49,7 @@ public sealed class ManagerSystem : Component
     [Authored] internal StateMachine _stateMachine = null!;
     [Authored] internal StateMachineManager _stateMachineManager = null!;
     [Authored] internal int _maxConcurrentAudioSources = 100;
+    [Authored] internal Tapet.Localization.TranslationsConfig _translationsConfig = new();
     [Authored] internal AudioMixerSnapshot? _startAudioMixerSnapshot;
     [Authored] internal AudioMixerSnapshot? _muteSfxAudioMixerSnapshot;
     [Authored] internal AudioMixerSnapshot? _muteMusicAudioMixerSnapshot;
@@ -79,9 +80,9 @@ public sealed class ManagerSystem : Component
     public static AppSession? AppSession { get; private set; }
     public static TapetAudioManager? TapetAudioManager { get; private set; }
     /// <summary>The one asset manager; the boot component publishes it.</summary>
-    public static AssetManager? AssetManager { get; set; }
-    /// <summary>Templates built in code, used only while no asset manager is published.</summary>
-    public static ISceneAssetSource? SceneAssetSource { get; set; }
+    public static AssetManager? AssetManager { get; internal set; }
+    /// <summary>Where the state machine gets its template loader when no asset manager is published (tests, templates built in code).</summary>
+    public static ISceneAssetSource? SceneAssetSource { get; internal set; }
 
     // Compliance relays.
     public static event Action? OnPreferenceCollectionCollected;
@@ -100,7 +101,7 @@ public sealed class ManagerSystem : Component
     public static string SupportEmailAddress { get; set; } = "support@tapet.invalid";
 
     /// <summary>Starts the localization load; the content's localization loader replaces this.</summary>
-    internal static Func<string, Task> LocalizationLoad { get; set; } = static _ => Task.CompletedTask;
+    internal static Func<string, Task>? LocalizationLoad { get; set; }
 
     public bool IsInitialized => _isInitialized;
     public StateMachineManager SceneStateMachineManager => _stateMachineManager;
@@ -207,8 +208,9 @@ public sealed class ManagerSystem : Component
     private Task InitializeLocalizations()
     {
         Record();
-        // Localization: new LocalizationLoader(_translationsConfig, AppPlugin.AppLanguage).LoadAsync()
-        return LocalizationLoad(AppLanguage());
+        if (LocalizationLoad != null) return LocalizationLoad(AppLanguage());
+        return new LocalizationLoader(_translationsConfig, AppLanguage(),
+            AssetManager ?? throw new InvalidOperationException("The asset manager must exist before the localization loader.")).LoadAsync();
     }
 
     private static string AppLanguage() => AppPlugin.AppLanguage ?? "";
@@ -611,6 +613,10 @@ public sealed class ManagerSystem : Component
         TapetAudioManager = null;
         AssetManager = null;
         SceneAssetSource = null;
+        AssetManager = null;
+        Engine.Content.AssetBundle.UnloadAllAssetBundles(true);
+        LocalizationLoader.ResetSharedLoader();
+        Quorvel.Localization.L10n.Reset();
         OnPreferenceCollectionCollected = null;
         OnPreferencesCollectionReadyAction = null;
         IsPreferenceCollectionInProgress = false;
