@@ -11,6 +11,7 @@ using Quorvel.SceneStateMachine;
 using Engine.Audio;
 using Quorvel.Verdane;
 using Quorvel.Verdane.Ads;
+using Quorvel.Verdane.Analytics;
 using Quorvel.Verdane.Backend;
 using Quorvel.Verdane.Gates;
 using Quorvel.Verdane.Json;
@@ -71,6 +72,7 @@ public sealed class ManagerSystem : Component
     public static GameBackendConfigurationManager? GameBackendConfigurationManager { get; private set; }
     public static BackendConfigurationManager? BackendConfigurationManager { get; private set; }
     public static CountryCodeOverrideManager? CountryCodeOverrideManager { get; private set; }
+    public static BigQueryManager? BigQueryManager { get; private set; }
     public static ComplianceManager? ComplianceManager { get; private set; }
     public static AppTiming? AppTiming { get; private set; }
     public static AppSession? AppSession { get; private set; }
@@ -292,7 +294,7 @@ public sealed class ManagerSystem : Component
     private static void CreateBigQueryManager()
     {
         Record();
-        // Analytics: new BigQueryManager(CorvaneContext.BigQueryPlugin, BackendConfigurationManager)
+        BigQueryManager = new BigQueryManager(CorvaneContext.BigQueryPlugin, BackendConfigurationManager!);
     }
 
     private static void CreateCountryCodeOverrideManager()
@@ -323,7 +325,7 @@ public sealed class ManagerSystem : Component
     private void CreateAppSession()
     {
         Record();
-        AppSession = new AppSession(AppTiming!, _preferences!, null /* BigQueryManager */);
+        AppSession = new AppSession(AppTiming!, _preferences!, BigQueryManager);
     }
 
     private void CreatePersistentDataManager()
@@ -598,6 +600,7 @@ public sealed class ManagerSystem : Component
         GameBackendConfigurationManager = null;
         BackendConfigurationManager = null;
         CountryCodeOverrideManager = null;
+        BigQueryManager = null;
         ComplianceManager = null;
         AppTiming = null;
         AppSession = null;
