@@ -256,6 +256,7 @@ public static class ContentBuild
             }
         }
         checker.CheckTranslationConfigs(open);
+        checker.CheckStates(open);
     }
 
     private static void CopyFonts(string contentDir, string fontsOut)
@@ -331,6 +332,7 @@ public static class GameTypes
     {
         if (_done) return;
         _done = true;
+        Tapet.Game.SceneStates.SceneStateControllers.RegisterAll();
         var root = typeof(Tapet.Game.BootstrapComponent).Assembly;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var queue = new Queue<Assembly>();

@@ -13,11 +13,8 @@ public sealed class CarrierAsset : DataAsset
     [Authored] public AssetReference _anything = new();
 }
 
-[CollectionDefinition("ContentStatics", DisableParallelization = true)]
-public sealed class ContentStaticsCollection { }
-
 /// <summary>The builder on small content folders: good content packs, broken content is named.</summary>
-[Collection("ContentStatics")]
+[Collection("Shell")] // bundles and the localization state are process-wide, as in the shell tests
 public sealed class ContentBuilderTests : IDisposable
 {
     private const string G1 = "11111111111111111111111111111111";

@@ -48,6 +48,7 @@ public sealed class ManagerSystem : Component
     [Authored] internal StateMachine _stateMachine = null!;
     [Authored] internal StateMachineManager _stateMachineManager = null!;
     [Authored] internal int _maxConcurrentAudioSources = 100;
+    [Authored] internal Tapet.Localization.TranslationsConfig _translationsConfig = new();
     [Authored] internal AudioMixerSnapshot? _startAudioMixerSnapshot;
     [Authored] internal AudioMixerSnapshot? _muteSfxAudioMixerSnapshot;
     [Authored] internal AudioMixerSnapshot? _muteMusicAudioMixerSnapshot;
@@ -77,6 +78,8 @@ public sealed class ManagerSystem : Component
     public static AppTiming? AppTiming { get; private set; }
     public static AppSession? AppSession { get; private set; }
     public static TapetAudioManager? TapetAudioManager { get; private set; }
+    /// <summary>The one asset manager; created by the boot component.</summary>
+    public static Quorvel.Packwright.AssetManager? AssetManager { get; internal set; }
     /// <summary>Where the state machine gets its template loader; the content's asset manager.</summary>
     public static ISceneAssetSource? SceneAssetSource { get; internal set; }
 
@@ -97,7 +100,7 @@ public sealed class ManagerSystem : Component
     public static string SupportEmailAddress { get; set; } = "support@tapet.invalid";
 
     /// <summary>Starts the localization load; the content's localization loader replaces this.</summary>
-    internal static Func<string, Task> LocalizationLoad { get; set; } = static _ => Task.CompletedTask;
+    internal static Func<string, Task>? LocalizationLoad { get; set; }
 
     public bool IsInitialized => _isInitialized;
     public StateMachineManager SceneStateMachineManager => _stateMachineManager;
@@ -203,8 +206,9 @@ public sealed class ManagerSystem : Component
     private Task InitializeLocalizations()
     {
         Record();
-        // Localization: new LocalizationLoader(_translationsConfig, AppPlugin.AppLanguage).LoadAsync()
-        return LocalizationLoad(AppLanguage());
+        if (LocalizationLoad != null) return LocalizationLoad(AppLanguage());
+        return new LocalizationLoader(_translationsConfig, AppLanguage(),
+            AssetManager ?? throw new InvalidOperationException("The asset manager must exist before the localization loader.")).LoadAsync();
     }
 
     private static string AppLanguage() => AppPlugin.AppLanguage ?? "";
@@ -606,6 +610,10 @@ public sealed class ManagerSystem : Component
         AppSession = null;
         TapetAudioManager = null;
         SceneAssetSource = null;
+        AssetManager = null;
+        Engine.Content.AssetBundle.UnloadAllAssetBundles(true);
+        LocalizationLoader.ResetSharedLoader();
+        Quorvel.Localization.L10n.Reset();
         OnPreferenceCollectionCollected = null;
         OnPreferencesCollectionReadyAction = null;
         IsPreferenceCollectionInProgress = false;
