@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Engine.Audio;
 using Engine.Content;
 using Engine.Diagnostics;
 using Engine.Input;
@@ -6,26 +7,26 @@ using Engine.Loop;
 using Engine.Scene;
 using Engine.Timing;
 using Quorvel.Corvane;
+using Quorvel.Packwright;
 using Quorvel.QvLogs;
 using Quorvel.SceneStateMachine;
-using Engine.Audio;
-using Quorvel.Verdane;
 using Quorvel.Verdane.Ads;
 using Quorvel.Verdane.Analytics;
 using Quorvel.Verdane.Backend;
 using Quorvel.Verdane.Gates;
 using Quorvel.Verdane.Json;
-using Quorvel.Verdane.Persistence;
 using Quorvel.Verdane.Persistence.Preferences;
+using Quorvel.Verdane.Persistence;
 using Quorvel.Verdane.Timers;
-using Tapet.Analytics;
+using Quorvel.Verdane;
 using Tapet.Analytics.Events.Screen;
+using Tapet.Analytics;
 using Tapet.Config.BackendConfig;
 using Tapet.Game.Audio;
-using Tapet.Game.User;
-using Tapet.Game.Utils;
 using Tapet.Game.SceneStates;
 using Tapet.Game.Ui;
+using Tapet.Game.User;
+using Tapet.Game.Utils;
 
 namespace Tapet.Game.Managers;
 
@@ -78,9 +79,9 @@ public sealed class ManagerSystem : Component
     public static AppTiming? AppTiming { get; private set; }
     public static AppSession? AppSession { get; private set; }
     public static TapetAudioManager? TapetAudioManager { get; private set; }
-    /// <summary>The one asset manager; created by the boot component.</summary>
-    public static Quorvel.Packwright.AssetManager? AssetManager { get; internal set; }
-    /// <summary>Where the state machine gets its template loader; the content's asset manager.</summary>
+    /// <summary>The one asset manager; the boot component publishes it.</summary>
+    public static AssetManager? AssetManager { get; internal set; }
+    /// <summary>Where the state machine gets its template loader when no asset manager is published (tests, templates built in code).</summary>
     public static ISceneAssetSource? SceneAssetSource { get; internal set; }
 
     // Compliance relays.
@@ -120,8 +121,9 @@ public sealed class ManagerSystem : Component
     {
         try
         {
-            _stateMachineManager.Initialize(_stateMachine, SceneAssetSource
-                ?? throw new InvalidOperationException("No scene asset source is published; the boot component sets it."));
+            if (AssetManager != null) _stateMachineManager.Initialize(_stateMachine, AssetManager);
+            else _stateMachineManager.Initialize(_stateMachine, SceneAssetSource
+                ?? throw new InvalidOperationException("Neither an asset manager nor a scene asset source is published; the boot component sets one."));
             StateMachineManager = _stateMachineManager;
             await Initialize();
         }
@@ -609,6 +611,7 @@ public sealed class ManagerSystem : Component
         AppTiming = null;
         AppSession = null;
         TapetAudioManager = null;
+        AssetManager = null;
         SceneAssetSource = null;
         AssetManager = null;
         Engine.Content.AssetBundle.UnloadAllAssetBundles(true);
