@@ -39,6 +39,7 @@ public class FrameLoopBenchmark
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tapet-bench-" + Environment.ProcessId);
         Engine.App.AppPaths.OverrideUserData(dataDir);
+        Engine.App.AppPaths.StreamingAssets = FindStreamingAssets();
         World.ResetCurrent();
         GameTime.Reset();
         Log.EchoToStderr = false;
@@ -56,6 +57,19 @@ public class FrameLoopBenchmark
         if (!AtRest()) throw new InvalidOperationException("The game did not reach its first screen.");
         for (var i = 0; i < 120; i++) loop.Step(1f / 60f);
         return loop;
+    }
+
+    /// <summary>The built content: beside the executable, else the repository's build output (the benchmark runs from a generated copy).</summary>
+    private static string FindStreamingAssets()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var built = Path.Combine(dir.FullName, "artifacts", "StreamingAssets");
+            if (Directory.Exists(built)) return built;
+        }
+        throw new DirectoryNotFoundException("No built content found; build the solution first.");
     }
 
     private static bool AtRest()
