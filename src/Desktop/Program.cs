@@ -1,4 +1,6 @@
 using Engine.Loop;
+using Engine.Rendering;
+using Engine.Ui;
 using Engine.Scene;
 using Native.Host;
 using Tapet.Game;
@@ -15,6 +17,8 @@ public static class Program
 
     private static void Boot(GameLoop loop)
     {
+        loop.AddRenderer(new SceneRenderer());
+        UiSystem.Install(loop);
         DesktopHost.Install(loop);
         new GameObject("Boot").AddComponent<BootstrapComponent>();
     }

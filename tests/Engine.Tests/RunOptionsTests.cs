@@ -128,6 +128,16 @@ public sealed class RunnerTests : StaticStateTest
     }
 
     [Fact]
+    public void HeadlessScreenshotsAreSkippedWithAWarning()
+    {
+        var r = Run(new[] { "--headless", "--frames", "5", "--screenshot", "2:" + Path.Combine(_dir, "a.png"), "--screenshot", "9:" + Path.Combine(_dir, "b.png") });
+        Assert.Equal(0, r.Code);
+        Assert.Contains("no window, screenshot", r.Err);
+        Assert.Contains("ended before frame 9", r.Err);
+        Assert.False(File.Exists(Path.Combine(_dir, "a.png")));
+    }
+
+    [Fact]
     public void BootFailureExitsOne()
     {
         var r = Run(new[] { "--headless", "--frames", "3" }, _ => throw new InvalidOperationException("no content"));

@@ -256,6 +256,7 @@ public static class ContentBuild
             }
         }
         checker.CheckTranslationConfigs(open);
+        checker.CheckStates(open);
     }
 
     private static void CopyFonts(string contentDir, string fontsOut)
@@ -263,6 +264,8 @@ public static class ContentBuild
         var fontsIn = Path.Combine(contentDir, "fonts");
         if (!Directory.Exists(fontsIn)) return;
         Directory.CreateDirectory(fontsOut);
+        foreach (var stale in Directory.GetFiles(fontsOut))
+            if (!File.Exists(Path.Combine(fontsIn, Path.GetFileName(stale)))) File.Delete(stale);
         foreach (var f in Directory.GetFiles(fontsIn))
         {
             var dest = Path.Combine(fontsOut, Path.GetFileName(f));
@@ -331,6 +334,7 @@ public static class GameTypes
     {
         if (_done) return;
         _done = true;
+        Tapet.Game.SceneStates.SceneStateControllers.RegisterAll();
         var root = typeof(Tapet.Game.BootstrapComponent).Assembly;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var queue = new Queue<Assembly>();

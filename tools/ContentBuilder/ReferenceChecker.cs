@@ -18,6 +18,7 @@ internal sealed class ReferenceChecker
     private readonly Dictionary<string, SourceAsset> _byGuid;
     private readonly BuildResult _result;
     private readonly List<(SourceAsset Owner, string Path, TranslationsConfig Config)> _configs = new();
+    private readonly List<(SourceAsset Owner, string Path, Quorvel.SceneStateMachine.State State)> _states = new();
 
     public ReferenceChecker(Dictionary<string, SourceAsset> byGuid, BuildResult result)
     {
@@ -50,6 +51,7 @@ internal sealed class ReferenceChecker
     {
         if (!seen.Add(target)) return;
         if (target is TranslationsConfig config) _configs.Add((asset, path, config));
+        if (target is Quorvel.SceneStateMachine.State state) _states.Add((asset, path, state));
         foreach (var m in AuthoredModel.Of(target.GetType()).Members)
         {
             var memberPath = path.Length == 0 ? m.Key : $"{path}.{m.Key}";
@@ -98,6 +100,31 @@ internal sealed class ReferenceChecker
         if (actual == null) return;
         var ok = wanted.IsAssignableFrom(actual) || (actual == typeof(GameObject) && typeof(Component).IsAssignableFrom(wanted));
         if (!ok) Error(asset, path, $"refers to '{target.Name}' ({guid}), a {target.Type}, where a {ContentReader.TypeName(wanted)} is expected");
+    }
+
+    /// <summary>Every state names a registered controller that one of its templates carries.</summary>
+    public void CheckStates(IReadOnlyDictionary<string, AssetBundle> open)
+    {
+        foreach (var (owner, path, state) in _states)
+        {
+            var name = state.SceneStateControllerTypeName;
+            if (!Quorvel.SceneStateMachine.StateControllerRegistry.TryGetType(name, out var controller))
+            {
+                Error(owner, path + "._sceneStateControllerTypeName", $"'{name}' is not a registered state controller");
+                continue;
+            }
+            var found = false;
+            foreach (var reference in state.AssetReferences)
+            {
+                if (!_byGuid.TryGetValue(reference.RuntimeKey, out var a) || !open.TryGetValue(a.Bundle, out var b)) continue;
+                try
+                {
+                    if (b.LoadAsset(a.Guid) is GameObject go && go.Components.Any(c => controller.IsInstanceOfType(c))) found = true;
+                }
+                catch (ContentException) { }
+            }
+            if (!found) Error(owner, path + "._assetReferences", $"no template of state '{state.Name}' carries a {name}");
+        }
     }
 
     /// <summary>Every table a translation config names must have the keys table's length.</summary>

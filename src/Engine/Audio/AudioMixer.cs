@@ -11,6 +11,8 @@ namespace Engine.Audio;
 public sealed class AudioMixer : IDspClock
 {
     public const int MaxBlockFrames = 512;
+    private const double FixedOne = 4294967296.0;
+    private const float FracScale = 1f / 4294967296f;
     public const float SilenceDb = -80f;
 
     private readonly List<AudioMixerGroup> _groups = new(8);
@@ -322,39 +324,20 @@ public sealed class AudioMixer : IDspClock
                             if (run > remaining) run = remaining;
                             if (run < 1) run = 1;
                             var o = acc + i * 2;
-                            if (stereo)
+                            // Fixed point 32.32 for the play head: an integer add per sample instead of a double one.
+                            var fp = (long)(pos * FixedOne);
+                            var fstep = (long)(step * FixedOne);
+                            if (dl == 0f && dr == 0f)
                             {
-                                for (var k = 0; k < run; k++)
-                                {
-                                    var i0 = (int)pos;
-                                    var f = (float)(pos - i0);
-                                    var p = data + i0 * 2;
-                                    var l = p[0] + (p[2] - p[0]) * f;
-                                    var r = p[1] + (p[3] - p[1]) * f;
-                                    o[0] += l * gl;
-                                    o[1] += r * gr;
-                                    o += 2;
-                                    pos += step;
-                                    gl += dl;
-                                    gr += dr;
-                                }
+                                if (stereo) RunStereo(data, o, run, ref fp, fstep, gl, gr);
+                                else RunMono(data, o, run, ref fp, fstep, gl, gr);
                             }
                             else
                             {
-                                for (var k = 0; k < run; k++)
-                                {
-                                    var i0 = (int)pos;
-                                    var f = (float)(pos - i0);
-                                    var a = data[i0];
-                                    var m = a + (data[i0 + 1] - a) * f;
-                                    o[0] += m * gl;
-                                    o[1] += m * gr;
-                                    o += 2;
-                                    pos += step;
-                                    gl += dl;
-                                    gr += dr;
-                                }
+                                if (stereo) RunStereoRamp(data, o, run, ref fp, fstep, ref gl, ref gr, dl, dr);
+                                else RunMonoRamp(data, o, run, ref fp, fstep, ref gl, ref gr, dl, dr);
                             }
+                            pos = fp / FixedOne;
                             i += run;
                         }
                         else if (pos < frames)
@@ -401,4 +384,82 @@ public sealed class AudioMixer : IDspClock
         if (finished || endReached) s.Stop();
     }
 
+
+    private static unsafe void RunMono(float* data, float* o, int run, ref long fp, long fstep, float gl, float gr)
+    {
+        var p = fp;
+        for (var k = 0; k < run; k++)
+        {
+            var i0 = (int)(p >> 32);
+            var f = (uint)p * FracScale;
+            var a = data[i0];
+            var m = a + (data[i0 + 1] - a) * f;
+            o[0] += m * gl;
+            o[1] += m * gr;
+            o += 2;
+            p += fstep;
+        }
+        fp = p;
+    }
+
+    private static unsafe void RunStereo(float* data, float* o, int run, ref long fp, long fstep, float gl, float gr)
+    {
+        var p = fp;
+        for (var k = 0; k < run; k++)
+        {
+            var i0 = (int)(p >> 32);
+            var f = (uint)p * FracScale;
+            var d = data + i0 * 2;
+            o[0] += (d[0] + (d[2] - d[0]) * f) * gl;
+            o[1] += (d[1] + (d[3] - d[1]) * f) * gr;
+            o += 2;
+            p += fstep;
+        }
+        fp = p;
+    }
+
+    private static unsafe void RunMonoRamp(float* data, float* o, int run, ref long fp, long fstep, ref float gl, ref float gr, float dl, float dr)
+    {
+        var p = fp;
+        var l = gl;
+        var r = gr;
+        for (var k = 0; k < run; k++)
+        {
+            var i0 = (int)(p >> 32);
+            var f = (uint)p * FracScale;
+            var a = data[i0];
+            var m = a + (data[i0 + 1] - a) * f;
+            o[0] += m * l;
+            o[1] += m * r;
+            o += 2;
+            p += fstep;
+            l += dl;
+            r += dr;
+        }
+        fp = p;
+        gl = l;
+        gr = r;
+    }
+
+    private static unsafe void RunStereoRamp(float* data, float* o, int run, ref long fp, long fstep, ref float gl, ref float gr, float dl, float dr)
+    {
+        var p = fp;
+        var l = gl;
+        var r = gr;
+        for (var k = 0; k < run; k++)
+        {
+            var i0 = (int)(p >> 32);
+            var f = (uint)p * FracScale;
+            var d = data + i0 * 2;
+            o[0] += (d[0] + (d[2] - d[0]) * f) * l;
+            o[1] += (d[1] + (d[3] - d[1]) * f) * r;
+            o += 2;
+            p += fstep;
+            l += dl;
+            r += dr;
+        }
+        fp = p;
+        gl = l;
+        gr = r;
+    }
 }

@@ -153,3 +153,37 @@ public sealed class PlayablesLoopTests : StaticStateTest
         Assert.Equal(new[] { 0.1f, 0.1f }, probe.Steps);
     }
 }
+
+[Collection(StaticStateCollection.Name)]
+public sealed class PlayablesDirectorTests : StaticStateTest
+{
+    public override void Dispose()
+    {
+        GraphRunner.Reset();
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(TimelineWrapMode.Hold, 1.0, true, 0)]
+    [InlineData(TimelineWrapMode.Loop, 0.25, true, 0)]
+    [InlineData(TimelineWrapMode.None, 0.0, false, 1)]
+    public void DirectorAppliesItsWrapModeAtTheEnd(TimelineWrapMode wrap, double timeAfter, bool graphValid, int stops)
+    {
+        var world = new World();
+        var owner = new GameObject("o", null, world);
+        var timeline = new TimelineDefinition("t") { FixedDuration = 1.0 };
+        timeline.CreateTrack<ProbeTrack>("probe");
+        var director = owner.AddComponent<SequenceDirector>();
+        director.Timeline = timeline;
+        director.ExtrapolationMode = wrap;
+        var stopped = 0;
+        director.Stopped += _ => stopped++;
+        director.Play();
+        for (var i = 0; i < 5; i++)
+        {
+            GameTime.BeginFrame(0.25f);
+            GraphRunner.Step();
+        }
+        Assert.Equal((timeAfter, graphValid, stops), (director.Time, director.IsGraphValid, stopped));
+    }
+}

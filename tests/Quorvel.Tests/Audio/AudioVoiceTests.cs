@@ -237,3 +237,49 @@ public class AudioVoiceTests
         Assert.Equal("[Volume=0.00, Mode=Idle, Accu=0.00]", fade.ToString());
     }
 }
+
+[Collection("AudioStatic")]
+public class AudioSteadyStateTests
+{
+    [Fact]
+    public void Playing_one_shots_and_stepping_the_pool_allocates_nothing_once_warm()
+    {
+        using var f = new AudioFixture();
+        var mixer = AudioEngine.Reset(44100);
+        AudioBackend.Current = MixerAudioBackend.Instance;
+        var manager = new AudioEventManager();
+        manager.Init(100);
+        try
+        {
+            var clip = AudioClip.Create("c", new float[4410], 1, 44100);
+            var shot = new AudioEventData { Name = "shot", PlayMode = EPlayMode.RandomNoRepeat };
+            for (var i = 0; i < 3; i++) shot.AudioDefinitions.Add(new AudioEventDataClip { ClipReference = clip });
+            shot.Pitch = new AudioMinMax(0f, 2f, 0.9f, 1.1f);
+            var loop = new AudioEventData { Name = "loop", LoopMode = ELoopMode.LoopCycle };
+            loop.AudioDefinitions.Add(new AudioEventDataClip { ClipReference = AudioClip.Create("l", new float[44100], 1, 44100) });
+            loop.AudioDefinitions.Add(new AudioEventDataClip { ClipReference = AudioClip.Create("m", new float[44100], 1, 44100) });
+            manager.PlayOneShot(loop, null);
+
+            void Frames(int n)
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    manager.PlayOneShot(shot, null);
+                    manager.OnUpdate(1f / 60f);
+                    mixer.Advance(735);
+                }
+            }
+
+            Frames(300);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(300);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(manager.ActiveAudioEvents.Count > 1);
+        }
+        finally
+        {
+            manager.Cleanup();
+            AudioEngine.Reset();
+        }
+    }
+}

@@ -8,7 +8,7 @@ using Tapet.Localization;
 namespace Tapet.Tests.Content;
 
 /// <summary>The shipped translation tables, loaded from the built bundles through the asset manager.</summary>
-[Collection("ContentStatics")]
+[Collection("Shell")]
 public sealed class GameTablesTests : IDisposable
 {
     private readonly string _dlc = Directory.CreateTempSubdirectory("dlc-").FullName;

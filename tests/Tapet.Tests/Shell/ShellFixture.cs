@@ -66,6 +66,7 @@ public sealed class ShellFixture : IDisposable
         NativeHost.ResetForTests();
         Quorvel.Verdane.LifecycleEventHandler.ResetForTests();
         Engine.Input.InputState.Reset();
+        Quorvel.Verdane.Analytics.BigQueryEventBuilder.ResetForTests();
     }
 
     public BootstrapComponent Boot() => new GameObject("Boot").AddComponent<BootstrapComponent>();

@@ -34,6 +34,8 @@ public sealed class RunOptions
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    /// <summary>True when --width and --height were given.</summary>
+    public bool SizeGiven { get; private set; }
     public string? CheckImage { get; private set; }
     public bool Help { get; private set; }
 
@@ -101,6 +103,7 @@ public sealed class RunOptions
         }
 
         if (sawWidth != sawHeight) throw new RunOptionsException("options '--width' and '--height' go together");
+        o.SizeGiven = sawWidth;
         return o;
     }
 

@@ -13,6 +13,7 @@ namespace Engine.Loop;
 public static class Runner
 {
     /// <summary>The options of the current run; set before the boot callback runs.</summary>
+    /// <remarks>The window's sample count is fixed before the window exists, so it is passed in <c>window</c>, not set at boot.</remarks>
     public static RunOptions? Options { get; private set; }
 
     public static int Run(
@@ -21,7 +22,8 @@ public static class Runner
         IEnumerable<string>? extraValueOptions = null,
         IEnumerable<string>? extraFlags = null,
         TextWriter? stdout = null,
-        TextWriter? stderr = null)
+        TextWriter? stderr = null,
+        PlatformOptions? window = null)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
@@ -65,10 +67,14 @@ public static class Runner
             }
         }
 
-        IPlatform platform = o.Headless ? new HeadlessPlatform(o.Width, o.Height) : new RaylibPlatform();
+        // The window's title and sample count come from the executable; the size from the options when given.
+        window ??= new PlatformOptions();
+        var width = o.SizeGiven ? o.Width : window.Width;
+        var height = o.SizeGiven ? o.Height : window.Height;
+        IPlatform platform = o.Headless ? new HeadlessPlatform(width, height) : new RaylibPlatform();
         try
         {
-            platform.Open(new PlatformOptions { Width = o.Width, Height = o.Height });
+            platform.Open(new PlatformOptions { Title = window.Title, Msaa = window.Msaa, Width = width, Height = height });
         }
         catch (Exception ex)
         {

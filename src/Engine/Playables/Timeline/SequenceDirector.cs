@@ -28,7 +28,18 @@ public sealed class SequenceDirector : Component, IExposedReferenceResolver
 
     [Authored("timeline")] public TimelineDefinition? Timeline { get; set; }
     [Authored("wrapMode")] public TimelineWrapMode ExtrapolationMode { get; set; } = TimelineWrapMode.None;
-    [Authored("updateMode")] public TimeUpdateMode TimeUpdateMode { get; set; } = TimeUpdateMode.GameTime;
+    private TimeUpdateMode _updateMode = TimeUpdateMode.GameTime;
+
+    [Authored("updateMode")]
+    public TimeUpdateMode TimeUpdateMode
+    {
+        get => _updateMode;
+        set
+        {
+            _updateMode = value;
+            if (IsGraphValid) Graph!.TimeUpdateMode = value;
+        }
+    }
     [Authored("playOnAwake")] public bool PlayOnAwake { get; set; }
     [Authored("initialTime")] public double InitialTime { get; set; }
 
@@ -78,11 +89,7 @@ public sealed class SequenceDirector : Component, IExposedReferenceResolver
                 output.UserData = binding;
                 if (binding is IGraphNotificationReceiver r) output.AddNotificationReceiver(r);
             }
-            if (graph.OutputCount > 0 && GameObject != null)
-            {
-                foreach (var c in GameObject.Components)
-                    if (c is IGraphNotificationReceiver r && !c.IsDestroyed) graph.GetOutput(0).AddNotificationReceiver(r);
-            }
+            AddOwnReceivers(graph);
             var control = graph.CreateNode(new DirectorControlBehaviour(this));
             graph.CreateScriptOutput("DirectorControl", control);
             graph.Evaluated += _onEvaluated;
@@ -103,6 +110,8 @@ public sealed class SequenceDirector : Component, IExposedReferenceResolver
         if (!IsGraphValid) RebuildGraph();
         var graph = Graph!;
         graph.TimeUpdateMode = TimeUpdateMode;
+        // Receivers added to the object since the graph was built hear this play too.
+        AddOwnReceivers(graph);
         _endReached = false;
         graph.Play();
     }
@@ -128,6 +137,13 @@ public sealed class SequenceDirector : Component, IExposedReferenceResolver
         if (Timeline == null) return;
         if (!IsGraphValid) RebuildGraph();
         Graph!.Evaluate(0f);
+    }
+
+    private void AddOwnReceivers(EvaluationGraph graph)
+    {
+        if (graph.OutputCount == 0 || GameObject == null) return;
+        foreach (var c in GameObject.Components)
+            if (c is IGraphNotificationReceiver r && !c.IsDestroyed) graph.GetOutput(0).AddNotificationReceiver(r);
     }
 
     private void DestroyGraph()

@@ -1,5 +1,8 @@
+using Engine.Content;
 using Engine.Diagnostics;
 using Engine.Scene;
+using Quorvel.Packwright;
+using Quorvel.SceneStateMachine;
 using Quorvel.Verdane;
 using Tapet.Game.Managers;
 using Tapet.Game.SceneStates;
@@ -12,6 +15,9 @@ namespace Tapet.Game;
 /// </summary>
 public sealed class BootstrapComponent : Component
 {
+    /// <summary>The main object template.</summary>
+    [Authored] internal AssetReference _mainTemplate = new(GameContent.MainTemplateGuid);
+
     /// <summary>The instantiated main template, once the boot has run.</summary>
     public GameObject? MainInstance { get; private set; }
 
@@ -28,7 +34,7 @@ public sealed class BootstrapComponent : Component
             CreateAssetManager();
             await Task.Yield();
             await Task.Yield();
-            MainInstance = InstantiateMainTemplate();
+            MainInstance = InstantiateMainTemplate(_mainTemplate);
         }
         catch (Exception ex)
         {
@@ -44,14 +50,11 @@ public sealed class BootstrapComponent : Component
 
     private static void CreateAssetManager()
     {
-        // Content: new AssetManager(over the preference store "com.quorvel.tapet.packwright"), published
-        // as ManagerSystem.AssetManager; the scene states load through it.
-        ManagerSystem.SceneAssetSource = CodeBuiltContent.SceneTemplates;
+        var assetManager = GameContent.CreateAssetManager();
+        ManagerSystem.AssetManager = assetManager;
+        ManagerSystem.SceneAssetSource = new AssetManagerSceneSource(assetManager);
     }
 
-    private static GameObject InstantiateMainTemplate()
-    {
-        // Content: ManagerSystem.AssetManager.Load main template (owner 0, never released), then instantiate.
-        return CodeBuiltContent.InstantiateMainTemplate();
-    }
+    private static GameObject InstantiateMainTemplate(AssetReference mainTemplate) =>
+        GameContent.InstantiateMainTemplate(ManagerSystem.AssetManager!, mainTemplate);
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Engine.Audio;
 using Engine.Content;
 using Engine.Diagnostics;
 using Engine.Input;
@@ -6,25 +7,26 @@ using Engine.Loop;
 using Engine.Scene;
 using Engine.Timing;
 using Quorvel.Corvane;
+using Quorvel.Packwright;
 using Quorvel.QvLogs;
 using Quorvel.SceneStateMachine;
-using Engine.Audio;
-using Quorvel.Verdane;
 using Quorvel.Verdane.Ads;
+using Quorvel.Verdane.Analytics;
 using Quorvel.Verdane.Backend;
 using Quorvel.Verdane.Gates;
 using Quorvel.Verdane.Json;
-using Quorvel.Verdane.Persistence;
 using Quorvel.Verdane.Persistence.Preferences;
+using Quorvel.Verdane.Persistence;
 using Quorvel.Verdane.Timers;
-using Tapet.Analytics;
+using Quorvel.Verdane;
 using Tapet.Analytics.Events.Screen;
+using Tapet.Analytics;
 using Tapet.Config.BackendConfig;
 using Tapet.Game.Audio;
-using Tapet.Game.User;
-using Tapet.Game.Utils;
 using Tapet.Game.SceneStates;
 using Tapet.Game.Ui;
+using Tapet.Game.User;
+using Tapet.Game.Utils;
 
 namespace Tapet.Game.Managers;
 
@@ -47,6 +49,7 @@ public sealed class ManagerSystem : Component
     [Authored] internal StateMachine _stateMachine = null!;
     [Authored] internal StateMachineManager _stateMachineManager = null!;
     [Authored] internal int _maxConcurrentAudioSources = 100;
+    [Authored] internal Tapet.Localization.TranslationsConfig _translationsConfig = new();
     [Authored] internal AudioMixerSnapshot? _startAudioMixerSnapshot;
     [Authored] internal AudioMixerSnapshot? _muteSfxAudioMixerSnapshot;
     [Authored] internal AudioMixerSnapshot? _muteMusicAudioMixerSnapshot;
@@ -71,11 +74,14 @@ public sealed class ManagerSystem : Component
     public static GameBackendConfigurationManager? GameBackendConfigurationManager { get; private set; }
     public static BackendConfigurationManager? BackendConfigurationManager { get; private set; }
     public static CountryCodeOverrideManager? CountryCodeOverrideManager { get; private set; }
+    public static BigQueryManager? BigQueryManager { get; private set; }
     public static ComplianceManager? ComplianceManager { get; private set; }
     public static AppTiming? AppTiming { get; private set; }
     public static AppSession? AppSession { get; private set; }
     public static TapetAudioManager? TapetAudioManager { get; private set; }
-    /// <summary>Where the state machine gets its template loader; the content's asset manager.</summary>
+    /// <summary>The one asset manager; the boot component publishes it.</summary>
+    public static AssetManager? AssetManager { get; internal set; }
+    /// <summary>Where the state machine gets its template loader when no asset manager is published (tests, templates built in code).</summary>
     public static ISceneAssetSource? SceneAssetSource { get; internal set; }
 
     // Compliance relays.
@@ -95,7 +101,7 @@ public sealed class ManagerSystem : Component
     public static string SupportEmailAddress { get; set; } = "support@tapet.invalid";
 
     /// <summary>Starts the localization load; the content's localization loader replaces this.</summary>
-    internal static Func<string, Task> LocalizationLoad { get; set; } = static _ => Task.CompletedTask;
+    internal static Func<string, Task>? LocalizationLoad { get; set; }
 
     public bool IsInitialized => _isInitialized;
     public StateMachineManager SceneStateMachineManager => _stateMachineManager;
@@ -115,8 +121,9 @@ public sealed class ManagerSystem : Component
     {
         try
         {
-            _stateMachineManager.Initialize(_stateMachine, SceneAssetSource
-                ?? throw new InvalidOperationException("No scene asset source is published; the boot component sets it."));
+            if (AssetManager != null) _stateMachineManager.Initialize(_stateMachine, AssetManager);
+            else _stateMachineManager.Initialize(_stateMachine, SceneAssetSource
+                ?? throw new InvalidOperationException("Neither an asset manager nor a scene asset source is published; the boot component sets one."));
             StateMachineManager = _stateMachineManager;
             await Initialize();
         }
@@ -201,8 +208,9 @@ public sealed class ManagerSystem : Component
     private Task InitializeLocalizations()
     {
         Record();
-        // Localization: new LocalizationLoader(_translationsConfig, AppPlugin.AppLanguage).LoadAsync()
-        return LocalizationLoad(AppLanguage());
+        if (LocalizationLoad != null) return LocalizationLoad(AppLanguage());
+        return new LocalizationLoader(_translationsConfig, AppLanguage(),
+            AssetManager ?? throw new InvalidOperationException("The asset manager must exist before the localization loader.")).LoadAsync();
     }
 
     private static string AppLanguage() => AppPlugin.AppLanguage ?? "";
@@ -292,7 +300,7 @@ public sealed class ManagerSystem : Component
     private static void CreateBigQueryManager()
     {
         Record();
-        // Analytics: new BigQueryManager(CorvaneContext.BigQueryPlugin, BackendConfigurationManager)
+        BigQueryManager = new BigQueryManager(CorvaneContext.BigQueryPlugin, BackendConfigurationManager!);
     }
 
     private static void CreateCountryCodeOverrideManager()
@@ -323,7 +331,7 @@ public sealed class ManagerSystem : Component
     private void CreateAppSession()
     {
         Record();
-        AppSession = new AppSession(AppTiming!, _preferences!, null /* BigQueryManager */);
+        AppSession = new AppSession(AppTiming!, _preferences!, BigQueryManager);
     }
 
     private void CreatePersistentDataManager()
@@ -598,11 +606,17 @@ public sealed class ManagerSystem : Component
         GameBackendConfigurationManager = null;
         BackendConfigurationManager = null;
         CountryCodeOverrideManager = null;
+        BigQueryManager = null;
         ComplianceManager = null;
         AppTiming = null;
         AppSession = null;
         TapetAudioManager = null;
+        AssetManager = null;
         SceneAssetSource = null;
+        AssetManager = null;
+        Engine.Content.AssetBundle.UnloadAllAssetBundles(true);
+        LocalizationLoader.ResetSharedLoader();
+        Quorvel.Localization.L10n.Reset();
         OnPreferenceCollectionCollected = null;
         OnPreferencesCollectionReadyAction = null;
         IsPreferenceCollectionInProgress = false;

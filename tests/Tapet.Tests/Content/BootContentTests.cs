@@ -1,0 +1,40 @@
+using Quorvel.Localization;
+using Tapet.Game;
+using Tapet.Game.Managers;
+using Tapet.Localization;
+using Tapet.Tests.Shell;
+
+namespace Tapet.Tests.Content;
+
+/// <summary>The shell booting from the shipped bundles: main template, state machine, screens and tables.</summary>
+[Collection("Shell")]
+public sealed class BootContentTests : IDisposable
+{
+    private readonly ShellFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_game_boots_from_content_with_the_owner_counts_of_the_boot_the_screens_and_the_tables()
+    {
+        ManagerSystem.LocalizationLoad = null; // the real load through the localization loader
+        var boot = _f.Boot();
+        _f.Frames(8);
+        Assert.Empty(_f.Errors);
+        Assert.Equal("HowToPlayState", _f.CurrentBaseState);
+        Assert.True(_f.Managers.IsInitialized);
+        Assert.True(boot.MainInstance!.Persistent);
+
+        var bundles = ManagerSystem.AssetManager!.LoadedBundles;
+        // Owner 0 holds the main template for good; the state machine's loader (owner 1) holds the
+        // booklet's template; the localization loader (owner 2) the keys and the English table.
+        Assert.Equal(new ulong[] { 0 }, bundles["main"].ReferenceToOwnersMap[GameContent.MainTemplateGuid]);
+        Assert.Equal(new ulong[] { 1 }, Assert.Single(bundles["states"].ReferenceToOwnersMap).Value);
+        Assert.Equal(2, bundles["localization"].ReferenceToOwnersMap.Count);
+        Assert.All(bundles["localization"].ReferenceToOwnersMap.Values, owners => Assert.Equal(new ulong[] { 2 }, owners));
+
+        Assert.Equal("en", L10n.LocalizationManagerInstance.Language);
+        Assert.Equal("Music", Localizer.Instance.GetText(GameTexts.SettingsMusic));
+        Assert.True(CountryLocaleUtils.TryGetCountryNameFromCode("jp", out var japan));
+        Assert.Equal("Japan", japan);
+    }
+}
