@@ -326,6 +326,7 @@ public sealed class ManagerSystem : Component
     {
         Record();
         AppTiming = new AppTiming(_preferences!);
+        EngineAnalyticsClock.Instance.FirstStartRunningDurationSource = static () => AppTiming!.FirstStartRunningDuration;
     }
 
     private void CreateAppSession()
@@ -370,9 +371,12 @@ public sealed class ManagerSystem : Component
     private void CreateAudioManager()
     {
         Record();
-        var saved = PersistentDataManager!.DiskSavedUserData;
-        TapetAudioManager = new TapetAudioManager(_maxConcurrentAudioSources, _startAudioMixerSnapshot,
-            _muteMusicAudioMixerSnapshot, _muteSfxAudioMixerSnapshot, saved.IsMusicEnabled, saved.IsSfxEnabled);
+        var mixer = AudioEngine.Mixer;
+        TapetAudioManager = new TapetAudioManager(_maxConcurrentAudioSources,
+            _startAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.StartSnapshot),
+            _muteMusicAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.MuteMusicSnapshot),
+            _muteSfxAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.MuteSfxSnapshot),
+            PersistentDataManager!.DiskSavedUserData);
         Tapet.Game.Audio.TapetAudioManager.ResetMusicAndAmbienceProperties();
     }
 
