@@ -51,6 +51,9 @@ public class FrameLoopBenchmark
         var loop = new GameLoop(platform);
         SynchronizationContext.SetSynchronizationContext(loop.Context);
         DesktopHost.Install(loop);
+        Engine.Audio.AudioEngine.Install(loop, headless: true);
+        Engine.Playables.GraphRunner.DspClock = static () => Engine.Audio.AudioEngine.DspTime;
+        Engine.Playables.GraphRunner.Install(loop);
         new GameObject("Boot").AddComponent<BootstrapComponent>();
 
         // Start-up, the post-loading dialog and the first screen; then settle.
