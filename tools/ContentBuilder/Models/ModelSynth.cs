@@ -285,7 +285,7 @@ public static class ModelSynth
         foreach (var sgn in new[] { -1f, 1f })
         {
             var mid = new Vector3(sgn * halfW / 2, ridgeH - rise * (halfW / 2) / (width / 2) + thick / 2, 0);
-            k.Box(At(mid, V(0, 0, sgn * angle)), V(slope, thick, depth + overhang * 2), roof);
+            k.Box(At(mid, V(0, 0, -sgn * angle)), V(slope, thick, depth + overhang * 2), roof);
         }
     }
 
@@ -489,10 +489,10 @@ public static class ModelSynth
             var p = main.Item1 + dir * main.Item2 * 0.97f;
             if (pear)
             {
-                k.Ellipsoid(p + V(0, -0.04f, 0), V(0.1f, 0.12f, 0.1f), 6, 4, fruit);
-                k.Ellipsoid(p + V(0, 0.08f, 0), V(0.065f, 0.07f, 0.065f), 6, 3, fruit);
+                k.Ellipsoid(p + V(0, -0.05f, 0), V(0.13f, 0.14f, 0.13f), 6, 4, fruit);
+                k.Ellipsoid(p + V(0, 0.1f, 0), V(0.08f, 0.09f, 0.08f), 6, 3, fruit);
             }
-            else k.Ellipsoid(p, V(0.12f, 0.11f, 0.12f), 6, 4, fruit);
+            else k.Ellipsoid(p, V(0.16f, 0.15f, 0.16f), 6, 4, fruit);
         }
     }
 
@@ -560,17 +560,19 @@ public static class ModelSynth
 
     private static void SeedBag(ModelKit k)
     {
-        k.Box(V(0, 0.17f, 0), V(0.3f, 0.34f, 0.2f), Tan);
-        k.Frustum(At(V(0, 0.34f, 0), null, V(1.5f, 1, 1)), 0.1f, 0.04f, 0.08f, 4, Tan);
-        k.Cylinder(V(0, 0.38f, 0), 0.045f, 0.03f, 6, TanDark);
-        k.Frustum(At(V(0, 0.41f, 0)), 0.04f, 0.07f, 0.06f, 6, Tan);
-        // Label with a sprout and seeds.
-        k.Box(V(0, 0.17f, 0.102f), V(0.2f, 0.18f, 0.01f), White);
-        k.Box(V(0, 0.15f, 0.11f), V(0.015f, 0.08f, 0.01f), Green);
-        k.Ellipsoid(V(-0.03f, 0.2f, 0.11f), V(0.035f, 0.018f, 0.006f), 6, 3, LeafGreen, V(0, 0, 25));
-        k.Ellipsoid(V(0.03f, 0.2f, 0.11f), V(0.035f, 0.018f, 0.006f), 6, 3, LeafGreen, V(0, 0, -25));
-        k.Box(V(-0.05f, 0.1f, 0.11f), V(0.02f, 0.02f, 0.01f), Trunk);
-        k.Box(V(0.05f, 0.1f, 0.11f), V(0.02f, 0.02f, 0.01f), Trunk);
+        // A sack gathered at the neck with a tie and a flared top, a seed label on the front.
+        var sack = At(V(0, 0, 0), null, V(1f, 1f, 0.7f));
+        k.Frustum(sack, 0.17f, 0.19f, 0.08f, 8, Tan, capTop: false);
+        k.Frustum(At(V(0, 0.08f, 0), null, V(1f, 1f, 0.7f)), 0.19f, 0.16f, 0.2f, 8, Tan, capBottom: false, capTop: false);
+        k.Frustum(At(V(0, 0.28f, 0), null, V(1f, 1f, 0.7f)), 0.16f, 0.05f, 0.08f, 8, Tan, capBottom: false, capTop: false);
+        k.Cylinder(V(0, 0.35f, 0), 0.055f, 0.035f, 8, Red);
+        k.Frustum(At(V(0, 0.38f, 0)), 0.045f, 0.09f, 0.07f, 8, TanDark, topColor: Hex(0x9c7a4a));
+        k.Box(V(0, 0.17f, 0.125f), V(0.18f, 0.15f, 0.01f), White, V(-3, 0, 0));
+        k.Box(V(0, 0.15f, 0.133f), V(0.015f, 0.08f, 0.01f), Green);
+        k.Ellipsoid(V(-0.03f, 0.2f, 0.134f), V(0.035f, 0.018f, 0.006f), 6, 3, LeafGreen, V(0, 0, 25));
+        k.Ellipsoid(V(0.03f, 0.2f, 0.134f), V(0.035f, 0.018f, 0.006f), 6, 3, LeafGreen, V(0, 0, -25));
+        foreach (var x in new[] { -0.05f, 0.05f })
+            k.Box(V(x, 0.11f, 0.133f), V(0.022f, 0.016f, 0.01f), Trunk);
     }
 
     private static void Scissors(ModelKit k)
@@ -662,16 +664,16 @@ public static class ModelSynth
     {
         const float size = 3.2f;
         k.Box(V(0, 0.06f, 0), V(size, 0.12f, size), Soil);
-        for (var row = 0; row < 5; row++)
+        for (var row = 0; row < 6; row++)
         {
-            var z = -1.2f + row * 0.6f;
+            var z = -1.3f + row * 0.52f;
             k.Prism(At(V(0, 0.12f, z), V(0, 90, 0)), new[] { new Vector2(-0.18f, 0), new Vector2(0.18f, 0), new Vector2(0, 0.08f) }, size - 0.1f, SoilDark);
-            for (var i = 0; i < 7; i++)
+            for (var i = 0; i < 8; i++)
             {
-                var x = -1.35f + i * 0.45f + (Hash(row * 7 + i) - 0.5f) * 0.1f;
-                var h = 0.45f + 0.12f * Hash(row * 13 + i + 5);
-                k.Frustum(At(V(x, 0.12f, z)), 0.12f, 0.06f, h, 5, Hex(0xd8b24a), capBottom: false, capTop: false);
-                k.Ellipsoid(V(x, 0.12f + h + 0.03f, z), V(0.085f, 0.08f, 0.085f), 4, 2, Gold);
+                var x = -1.36f + i * 0.39f + (Hash(row * 7 + i) - 0.5f) * 0.08f;
+                var h = 0.4f + 0.12f * Hash(row * 13 + i + 5);
+                k.Frustum(At(V(x, 0.12f, z), V(0, 45, 0)), 0.14f, 0.07f, h, 4, Hex(0xd8b24a), capBottom: false, capTop: false);
+                k.Ellipsoid(V(x, 0.12f + h + 0.05f, z), V(0.1f, 0.11f, 0.1f), 4, 2, Gold);
             }
         }
     }
