@@ -57,6 +57,7 @@ public static class ContentBuild
         // left untouched, so a build that changed nothing rebuilds nothing.
         var audioDir = Path.Combine(contentDir, "audio");
         if (Directory.Exists(audioDir)) Audio.SoundSynth.WriteAll(audioDir);
+        if (Directory.Exists(Path.Combine(contentDir, Models.ModelSynth.Folder))) Models.ModelSynth.WriteAll(contentDir);
 
         Collect(contentDir, assets, result);
         Translations.Build(contentDir, assets, result);
@@ -264,6 +265,8 @@ public static class ContentBuild
         var fontsIn = Path.Combine(contentDir, "fonts");
         if (!Directory.Exists(fontsIn)) return;
         Directory.CreateDirectory(fontsOut);
+        foreach (var stale in Directory.GetFiles(fontsOut))
+            if (!File.Exists(Path.Combine(fontsIn, Path.GetFileName(stale)))) File.Delete(stale);
         foreach (var f in Directory.GetFiles(fontsIn))
         {
             var dest = Path.Combine(fontsOut, Path.GetFileName(f));

@@ -106,15 +106,6 @@ public sealed class ManagerSystem : Component
     public bool IsInitialized => _isInitialized;
     public StateMachineManager SceneStateMachineManager => _stateMachineManager;
 
-    /// <summary>Sets the authored references; for templates built in code.</summary>
-    public void Configure(StateMachine stateMachine, StateMachineManager stateMachineManager, AnimationCurveCatalog? curveCatalog = null, int maxConcurrentAudioSources = 100)
-    {
-        _stateMachine = stateMachine;
-        _stateMachineManager = stateMachineManager;
-        _animationCurveCatalog = curveCatalog;
-        _maxConcurrentAudioSources = maxConcurrentAudioSources;
-    }
-
     protected override void OnCreate() => _ = RunCreationStep();
 
     private async Task RunCreationStep()
@@ -326,6 +317,7 @@ public sealed class ManagerSystem : Component
     {
         Record();
         AppTiming = new AppTiming(_preferences!);
+        EngineAnalyticsClock.Instance.FirstStartRunningDurationSource = static () => AppTiming!.FirstStartRunningDuration;
     }
 
     private void CreateAppSession()
@@ -370,9 +362,12 @@ public sealed class ManagerSystem : Component
     private void CreateAudioManager()
     {
         Record();
-        var saved = PersistentDataManager!.DiskSavedUserData;
-        TapetAudioManager = new TapetAudioManager(_maxConcurrentAudioSources, _startAudioMixerSnapshot,
-            _muteMusicAudioMixerSnapshot, _muteSfxAudioMixerSnapshot, saved.IsMusicEnabled, saved.IsSfxEnabled);
+        var mixer = AudioEngine.Mixer;
+        TapetAudioManager = new TapetAudioManager(_maxConcurrentAudioSources,
+            _startAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.StartSnapshot),
+            _muteMusicAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.MuteMusicSnapshot),
+            _muteSfxAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.MuteSfxSnapshot),
+            PersistentDataManager!.DiskSavedUserData);
         Tapet.Game.Audio.TapetAudioManager.ResetMusicAndAmbienceProperties();
     }
 
