@@ -498,7 +498,10 @@ public sealed class ManagerSystem : Component
 
     protected override void OnApplicationQuit()
     {
-        if (_isInitialized) ClearPreferencesBeforeQuit();
+        if (!_isInitialized) return;
+        // A desktop quit (the quit dialog, the window's close box) has no pause before it: save here.
+        SavePersistentData();
+        ClearPreferencesBeforeQuit();
     }
 
     protected override void OnDestroy()

@@ -1,11 +1,8 @@
 using System.Numerics;
-using System.Text;
 using Engine;
-using Engine.App;
 using Engine.Content;
 using Engine.Scene;
 using Engine.Ui;
-using Quorvel.Localization;
 using Tapet.Game.Ui;
 
 namespace Tapet.Game.SceneStates.Templates;
@@ -172,22 +169,8 @@ internal static class ScreenKit
         return new Sprite(tex, null, name);
     }
 
-    private static UiFont? s_font;
-    private static string? s_fontLanguage;
+    /// <summary>The drawn symbols of the screens join the labels' font (the game font, set by the localization load).</summary>
+    public static void EnsureFont() => UiFont.Default.AddCodepoints(Symbols);
 
-    /// <summary>The font of the current language with the glyphs of its table, as every label's default.</summary>
-    public static void EnsureFont()
-    {
-        var language = L10n.LocalizationManager?.Language ?? "en";
-        if (s_font != null && s_fontLanguage == language && ReferenceEquals(UiFont.Default, s_font)) return;
-        var file = language is "ja" or "zh" or "ko" ? "DroidSansFallback.ttf" : "DejaVuSans.ttf";
-        var font = new UiFont(file, Path.Combine(AppPaths.StreamingAssets, "Fonts", file));
-        var sb = new StringBuilder();
-        foreach (var cp in GlyphSet.ForCurrentLanguage()) sb.Append(char.ConvertFromUtf32(cp));
-        sb.Append("0123456789/◀▶✕✓⚙♪•©&.-+");
-        font.AddCodepoints(sb.ToString());
-        s_font = font;
-        s_fontLanguage = language;
-        UiFont.Default = font;
-    }
+    private const string Symbols = "0123456789/◀▶✕✓⚙♪♫•©&.-+";
 }
