@@ -25,7 +25,8 @@ public class FrameLoopBenchmark
     public void Setup()
     {
         _loop = BootToRest();
-        PrintAllocationsPerFrame(_loop, 1000);
+        // 4000 frames are 66 s of game time: two 30 s analytics heartbeats fall inside.
+        PrintAllocationsPerFrame(_loop, 4000);
     }
 
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
@@ -39,6 +40,7 @@ public class FrameLoopBenchmark
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tapet-bench-" + Environment.ProcessId);
         Engine.App.AppPaths.OverrideUserData(dataDir);
+        Engine.App.AppPaths.StreamingAssets = FindStreamingAssets();
         World.ResetCurrent();
         GameTime.Reset();
         Log.EchoToStderr = false;
@@ -49,6 +51,9 @@ public class FrameLoopBenchmark
         var loop = new GameLoop(platform);
         SynchronizationContext.SetSynchronizationContext(loop.Context);
         DesktopHost.Install(loop);
+        Engine.Audio.AudioEngine.Install(loop, headless: true);
+        Engine.Playables.GraphRunner.DspClock = static () => Engine.Audio.AudioEngine.DspTime;
+        Engine.Playables.GraphRunner.Install(loop);
         new GameObject("Boot").AddComponent<BootstrapComponent>();
 
         // Start-up, the post-loading dialog and the first screen; then settle.
@@ -56,6 +61,19 @@ public class FrameLoopBenchmark
         if (!AtRest()) throw new InvalidOperationException("The game did not reach its first screen.");
         for (var i = 0; i < 120; i++) loop.Step(1f / 60f);
         return loop;
+    }
+
+    /// <summary>The built content: beside the executable, else the repository's build output (the benchmark runs from a generated copy).</summary>
+    private static string FindStreamingAssets()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var built = Path.Combine(dir.FullName, "artifacts", "StreamingAssets");
+            if (Directory.Exists(built)) return built;
+        }
+        throw new DirectoryNotFoundException("No built content found; build the solution first.");
     }
 
     private static bool AtRest()
@@ -71,6 +89,7 @@ public class FrameLoopBenchmark
     {
         long total = 0, worst = 0;
         var framesWithAllocations = 0;
+        var allocating = new System.Text.StringBuilder();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
@@ -79,10 +98,15 @@ public class FrameLoopBenchmark
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             total += bytes;
             if (bytes > worst) worst = bytes;
-            if (bytes > 0) framesWithAllocations++;
+            if (bytes > 0)
+            {
+                framesWithAllocations++;
+                if (allocating.Length < 200) allocating.Append(" frame ").Append(i).Append(": ").Append(bytes).Append(" B;");
+            }
         }
         sw.Stop();
         Console.WriteLine($"// Frame loop at rest: {frames} frames, {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F2} us/frame, " +
-                          $"{(double)total / frames:F1} B/frame allocated (worst {worst} B, {framesWithAllocations} frames allocated)");
+                          $"{(double)total / frames:F1} B/frame allocated on average, {frames - framesWithAllocations} frames with 0 B" +
+                          (framesWithAllocations > 0 ? $", allocating frames:{allocating}" : ""));
     }
 }

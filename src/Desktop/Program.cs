@@ -1,4 +1,6 @@
+using Engine.Audio;
 using Engine.Loop;
+using Engine.Playables;
 using Engine.Rendering;
 using Engine.Ui;
 using Engine.Scene;
@@ -20,6 +22,9 @@ public static class Program
         loop.AddRenderer(new SceneRenderer());
         UiSystem.Install(loop);
         DesktopHost.Install(loop);
+        AudioEngine.Install(loop, loop.Platform.IsHeadless);
+        GraphRunner.DspClock = static () => AudioEngine.DspTime;
+        GraphRunner.Install(loop);
         new GameObject("Boot").AddComponent<BootstrapComponent>();
     }
 }

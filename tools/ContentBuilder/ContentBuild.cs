@@ -264,6 +264,8 @@ public static class ContentBuild
         var fontsIn = Path.Combine(contentDir, "fonts");
         if (!Directory.Exists(fontsIn)) return;
         Directory.CreateDirectory(fontsOut);
+        foreach (var stale in Directory.GetFiles(fontsOut))
+            if (!File.Exists(Path.Combine(fontsIn, Path.GetFileName(stale)))) File.Delete(stale);
         foreach (var f in Directory.GetFiles(fontsIn))
         {
             var dest = Path.Combine(fontsOut, Path.GetFileName(f));

@@ -45,6 +45,7 @@ public static class Program
             return 1;
         }
         BuildResult result;
+        using var buildLock = output == null || check ? null : Lock(output);
         try { result = ContentBuild.Run(content, check ? null : output); }
         catch (Exception ex)
         {
@@ -59,5 +60,17 @@ public static class Program
         }
         Console.WriteLine($"ContentBuilder: {result.AssetCount} assets in {result.BundleCount} bundles{(check ? " checked" : " -> " + output)}.");
         return 0;
+    }
+
+    /// <summary>Two builds writing one output folder at once (parallel project builds) take turns.</summary>
+    private static FileStream Lock(string output)
+    {
+        Directory.CreateDirectory(output);
+        var path = Path.Combine(output, ".lock");
+        for (var attempt = 0; ; attempt++)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (attempt < 600) { Thread.Sleep(100); }
+        }
     }
 }

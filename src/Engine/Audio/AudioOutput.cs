@@ -1,4 +1,6 @@
 using Engine.Diagnostics;
+using Engine.Loop;
+using Engine.Timing;
 using Raylib_cs;
 
 namespace Engine.Audio;
@@ -165,6 +167,18 @@ public static class AudioEngine
             return;
         }
         _output = device;
+    }
+
+    /// <summary>
+    /// Opens the output and hooks it to the loop: mixed after every frame's steps (so voices
+    /// scheduled this frame are heard), paused with the application, closed when the loop ends.
+    /// </summary>
+    public static void Install(GameLoop loop, bool headless)
+    {
+        Start(headless);
+        loop.AddAfterFrame(static () => Update(GameTime.UnscaledDeltaTime));
+        loop.ApplicationPaused += SetPaused;
+        loop.Quitting += Shutdown;
     }
 
     /// <summary>The frame's audio step: mixes what the output needs. Main thread, once per frame.</summary>

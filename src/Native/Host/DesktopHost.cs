@@ -199,7 +199,8 @@ public sealed class DesktopHost : INativeHost
 
         _calls["openUrl"] = a => { OpenUrl(Text(a, 0)); return null; };
         _calls["showSettingsActivity"] = _ => { Log.Info("System settings are not available on the desktop."); return null; };
-        _calls["applicationQuit"] = _ => { _loop?.Quit(); return null; };
+        // The window-close path: pause and save first, as a mobile app is paused before it ends.
+        _calls["applicationQuit"] = _ => { _loop?.RequestClose(); return null; };
 
         _calls["canSendEmail"] = _ => _opener.IsAvailable && !(_loop?.Platform.IsHeadless ?? true);
         _calls["startSendingLogsViaEmail"] = a => { StartEmail(Text(a, 0), Text(a, 1), Text(a, 2), Texts(a, 3)); return null; };

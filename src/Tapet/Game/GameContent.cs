@@ -47,6 +47,7 @@ public static class GameContent
         TypeRegistry.Register<SettingsState>();
         TypeRegistry.Register<QuitGameState>();
         TypeRegistry.Register<TranslationsConfig>();
+        TypeRegistry.Register<RichTextLocalizer>();
     }
 
     /// <summary>

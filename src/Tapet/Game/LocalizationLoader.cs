@@ -34,7 +34,11 @@ public sealed class LocalizationLoader : ILocalizationLoader
 
     public IReadOnlyList<string> SupportedLanguages => _order;
 
-    public Task LoadAsync() => LoadTranslationsForSelectedLanguage();
+    public async Task LoadAsync()
+    {
+        await LoadTranslationsForSelectedLanguage();
+        GameFonts.UseForCurrentLanguage();
+    }
 
     private Task LoadTranslationsForSelectedLanguage() => Localizer.Instance.InitializeAsync(this, _languageCode, _order);
 

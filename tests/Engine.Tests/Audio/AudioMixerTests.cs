@@ -263,3 +263,30 @@ public class AudioMixerTests
         Assert.False(AudioClipLibrary.IsSafeRelativeName("a/./b.wav"));
     }
 }
+
+[Collection("AudioEngineStatic")]
+public class AudioEngineTests
+{
+    [Fact]
+    public void Installed_engine_mixes_after_every_frame_and_stops_with_the_loop()
+    {
+        Engine.Timing.GameTime.Reset();
+        var mixer = AudioEngine.Reset(1000);
+        var loop = new Engine.Loop.GameLoop(new Engine.Loop.HeadlessPlatform(fixedDelta: 0.1f), new Engine.Scene.World());
+        try
+        {
+            AudioEngine.Install(loop, headless: true);
+            Assert.True(AudioEngine.Output.IsNull);
+            loop.Run(maxFrames: 5);
+            Assert.Equal(500, mixer.FramesMixed);
+        }
+        finally
+        {
+            AudioEngine.Reset();
+            Engine.Timing.GameTime.Reset();
+        }
+    }
+}
+
+[CollectionDefinition("AudioEngineStatic", DisableParallelization = true)]
+public sealed class AudioEngineStaticCollection { }

@@ -238,6 +238,28 @@ public sealed class StateMachineManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_request_made_during_an_async_change_waits_for_it_and_then_runs_with_the_reset_flags()
+    {
+        _f.Queue(A, SceneStateLoadFlags.Async);
+        _f.Step();
+        _f.Queue(B, SceneStateLoadFlags.Async);
+        _f.Step();
+        Assert.True(_f.Manager.IsStateQueued(B));
+        Assert.True(_f.Manager.GetLayerState(0).CurrentState.IsDefault);
+
+        _f.Loader.Pending["shared"].IsDone = true;
+        _f.Loader.Pending["a"].IsDone = true;
+        _f.Step();
+        // A completes; B, queued before this frame, starts with the layer's next step. The layer
+        // holds one flag slot, set back to Default when A's change ended, so B runs synchronously.
+        Assert.Equal("A", _f.Manager.GetCurrentState(0).Name);
+        Assert.True(_f.Manager.IsStateQueued(B));
+        _f.Step();
+        Assert.Equal("B", _f.Manager.GetCurrentState(0).Name);
+        Assert.False(_f.Manager.IsAnyStateQueued());
+    }
+
+    [Fact]
     public void A_request_for_an_unknown_id_fails_clearly_and_leaves_the_slot_free()
     {
         var ex = Assert.Throws<KeyNotFoundException>(() => _f.Queue(0x000099));

@@ -11,7 +11,13 @@ namespace Tapet.Tests.Content;
 public sealed class BootContentTests : IDisposable
 {
     private readonly ShellFixture _f = new();
-    public void Dispose() => _f.Dispose();
+    private readonly Engine.Ui.UiFont _font = Engine.Ui.UiFont.Default;
+
+    public void Dispose()
+    {
+        _f.Dispose();
+        Engine.Ui.UiFont.Default = _font;
+    }
 
     [Fact]
     public void The_game_boots_from_content_with_the_owner_counts_of_the_boot_the_screens_and_the_tables()
@@ -28,6 +34,9 @@ public sealed class BootContentTests : IDisposable
         // Owner 0 holds the main template for good; the state machine's loader (owner 1) holds the
         // booklet's template; the localization loader (owner 2) the keys and the English table.
         Assert.Equal(new ulong[] { 0 }, bundles["main"].ReferenceToOwnersMap[GameContent.MainTemplateGuid]);
+        // The curve catalog's bundle is a dependency of the main template's, held by the same owner.
+        Assert.Equal(new ulong[] { 0 }, bundles["ui"].ReferenceToOwnersMap[GameContent.MainTemplateGuid]);
+        Assert.Equal(0.9f, ManagerSystem.CatalogManager!.AnimationCurveCatalog!.GetCurveByGuid("4296193e-2169-431c-b2cd-1e5b7bf98275").Evaluate(1f), 3);
         Assert.Equal(new ulong[] { 1 }, Assert.Single(bundles["states"].ReferenceToOwnersMap).Value);
         Assert.Equal(2, bundles["localization"].ReferenceToOwnersMap.Count);
         Assert.All(bundles["localization"].ReferenceToOwnersMap.Values, owners => Assert.Equal(new ulong[] { 2 }, owners));
@@ -36,5 +45,15 @@ public sealed class BootContentTests : IDisposable
         Assert.Equal("Music", Localizer.Instance.GetText(GameTexts.SettingsMusic));
         Assert.True(CountryLocaleUtils.TryGetCountryNameFromCode("jp", out var japan));
         Assert.Equal("Japan", japan);
+
+        // A label whose authored text is a key shows that key's translation once it starts.
+        var labelObject = new Engine.Scene.GameObject("Label");
+        var label = labelObject.AddComponent<Engine.Ui.Label>();
+        label.Text = GameTexts.QuitTitle;
+        labelObject.AddComponent<RichTextLocalizer>().AllCaps = true;
+        _f.Frames(1);
+        Assert.Equal("LEAVE THE GAME?", label.Text);
+        Assert.Contains((int)'L', Engine.Ui.UiFont.Default.Codepoints);
+        Assert.Equal(GameFonts.FontPath, Engine.Ui.UiFont.Default.Path);
     }
 }

@@ -117,6 +117,22 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Contains("also used by content/a/one.json", error.Message);
     }
 
+    [Fact]
+    public void Timelines_with_a_bookmark_name_twice_are_refused_by_asset_and_field()
+    {
+        const string bookmark = "{ \"type\": \"Quorvel.Timeline.TimelineBookmark\", \"name\": \"Fill\", \"time\": 0 }";
+        Write("props/bucket.json", $$"""
+            { "guid": "{{G1}}", "type": "Engine.Scene.GameObject", "name": "Bucket",
+              "fields": { "components": [ { "type": "Engine.Playables.SequenceDirector", "fields": { "timeline":
+                { "name": "BucketPour", "duration": 2.0, "tracks": [ { "type": "Engine.Playables.MarkerTrack", "name": "Markers",
+                  "markers": [ {{bookmark}}, {{bookmark}} ] } ] } } } ] } }
+            """);
+        var error = Assert.Single(ContentBuild.Run(Content, null).Errors);
+        Assert.Equal("content/props/bucket.json", error.File);
+        Assert.Contains("asset 'Bucket' (11111111111111111111111111111111), field 'components[0](Engine.Playables.SequenceDirector).timeline'", error.Message);
+        Assert.Contains("bookmark name \"Fill\" is used more than once", error.Message);
+    }
+
     [Theory]
     [InlineData("Hello {0}", true, 0)]
     [InlineData("{0,-5:N2} and {{literal}} {12}", true, 12)]

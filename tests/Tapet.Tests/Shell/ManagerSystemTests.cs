@@ -248,3 +248,26 @@ public sealed class ManagerSystemTests : IDisposable
         Assert.Equal(1, collected);
     }
 }
+
+[Collection("Shell")]
+public sealed class DesktopQuitTests : IDisposable
+{
+    private readonly ShellFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Quitting_from_the_game_saves_before_the_loop_ends()
+    {
+        Engine.Host.NativeHost.Install(new Native.Host.DesktopHost(_f.Loop, new Native.Host.DesktopHostOptions { Exit = _ => { } }));
+        _f.Boot();
+        for (var i = 0; i < 600 && _f.Machine?.GetCurrentState(0).Name != "HowToPlayState"; i++) _f.Frames(1, 0.1);
+        Assert.Equal("HowToPlayState", _f.CurrentBaseState);
+        _f.Calls.Clear();
+
+        Quorvel.Corvane.AppPlugin.ApplicationQuit();
+        _f.Loop.Shutdown();
+
+        Assert.True(_f.Loop.IsQuitting);
+        Assert.Equal(new[] { "PauseAnrWatchdog", "TriggerFrameworkPauseActions", "SavePersistentData", "ClearPreferencesBeforeQuit" }, _f.Calls);
+    }
+}

@@ -147,19 +147,6 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
-    /// <summary>min(x, y) dots per inch of the current monitor, or 0 when it does not report its size.</summary>
-    public float QueryScreenDpi()
-    {
-        if (!_open) return 0f;
-        var m = Raylib.GetCurrentMonitor();
-        var wmm = Raylib.GetMonitorPhysicalWidth(m);
-        var hmm = Raylib.GetMonitorPhysicalHeight(m);
-        if (wmm <= 0 || hmm <= 0) return 0f;
-        var xdpi = Raylib.GetMonitorWidth(m) / (wmm / 25.4f);
-        var ydpi = Raylib.GetMonitorHeight(m) / (hmm / 25.4f);
-        return MathF.Min(xdpi, ydpi);
-    }
-
     public void Dispose()
     {
         if (!_open) return;

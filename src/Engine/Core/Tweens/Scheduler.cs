@@ -78,6 +78,11 @@ public static class Scheduler
         }
     }
 
+    internal static void Advance(TweenState t, float dt)
+    {
+        if (t.Alive) Step(t, dt);
+    }
+
     private static void Step(TweenState t, float dt)
     {
         if (t.ElapsedDelay < t.Delay)

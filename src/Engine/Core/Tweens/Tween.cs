@@ -112,6 +112,12 @@ public readonly struct TweenHandle
         if (IsActive) Scheduler.Release(_tween!);
     }
 
+    /// <summary>Steps this tween alone by <paramref name="seconds"/> of its own time, now (delay first, then progress).</summary>
+    public void Advance(float seconds)
+    {
+        if (IsActive && seconds > 0f) Scheduler.Advance(_tween!, seconds);
+    }
+
     /// <summary>Jumps to the end value and calls OnComplete.</summary>
     public void Complete()
     {

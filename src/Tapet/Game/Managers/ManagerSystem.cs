@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Engine.Audio;
 using Engine.Content;
 using Engine.Diagnostics;
 using Engine.Input;
@@ -6,26 +7,26 @@ using Engine.Loop;
 using Engine.Scene;
 using Engine.Timing;
 using Quorvel.Corvane;
+using Quorvel.Packwright;
 using Quorvel.QvLogs;
 using Quorvel.SceneStateMachine;
-using Engine.Audio;
-using Quorvel.Verdane;
 using Quorvel.Verdane.Ads;
 using Quorvel.Verdane.Analytics;
 using Quorvel.Verdane.Backend;
 using Quorvel.Verdane.Gates;
 using Quorvel.Verdane.Json;
-using Quorvel.Verdane.Persistence;
 using Quorvel.Verdane.Persistence.Preferences;
+using Quorvel.Verdane.Persistence;
 using Quorvel.Verdane.Timers;
-using Tapet.Analytics;
+using Quorvel.Verdane;
 using Tapet.Analytics.Events.Screen;
+using Tapet.Analytics;
 using Tapet.Config.BackendConfig;
 using Tapet.Game.Audio;
-using Tapet.Game.User;
-using Tapet.Game.Utils;
 using Tapet.Game.SceneStates;
 using Tapet.Game.Ui;
+using Tapet.Game.User;
+using Tapet.Game.Utils;
 
 namespace Tapet.Game.Managers;
 
@@ -84,9 +85,9 @@ public sealed class ManagerSystem : Component
     public static Tapet.Game.SceneStates.Base.Tapet.DropManager? DropManager { get; set; }
     /// <summary>Per visit of the play mat, like <see cref="ObjectOptimizationManager"/>.</summary>
     public static Tapet.Game.SceneStates.Base.Tapet.TapetObjects.InteractionManager? InteractionManager { get; set; }
-    /// <summary>The one asset manager; created by the boot component.</summary>
-    public static Quorvel.Packwright.AssetManager? AssetManager { get; internal set; }
-    /// <summary>Where the state machine gets its template loader; the content's asset manager.</summary>
+    /// <summary>The one asset manager; the boot component publishes it.</summary>
+    public static AssetManager? AssetManager { get; internal set; }
+    /// <summary>Where the state machine gets its template loader when no asset manager is published (tests, templates built in code).</summary>
     public static ISceneAssetSource? SceneAssetSource { get; internal set; }
 
     // Compliance relays.
@@ -126,8 +127,9 @@ public sealed class ManagerSystem : Component
     {
         try
         {
-            _stateMachineManager.Initialize(_stateMachine, SceneAssetSource
-                ?? throw new InvalidOperationException("No scene asset source is published; the boot component sets it."));
+            if (AssetManager != null) _stateMachineManager.Initialize(_stateMachine, AssetManager);
+            else _stateMachineManager.Initialize(_stateMachine, SceneAssetSource
+                ?? throw new InvalidOperationException("Neither an asset manager nor a scene asset source is published; the boot component sets one."));
             StateMachineManager = _stateMachineManager;
             await Initialize();
         }
@@ -330,6 +332,7 @@ public sealed class ManagerSystem : Component
     {
         Record();
         AppTiming = new AppTiming(_preferences!);
+        EngineAnalyticsClock.Instance.FirstStartRunningDurationSource = static () => AppTiming!.FirstStartRunningDuration;
     }
 
     private void CreateAppSession()
@@ -374,9 +377,12 @@ public sealed class ManagerSystem : Component
     private void CreateAudioManager()
     {
         Record();
-        var saved = PersistentDataManager!.DiskSavedUserData;
-        TapetAudioManager = new TapetAudioManager(_maxConcurrentAudioSources, _startAudioMixerSnapshot,
-            _muteMusicAudioMixerSnapshot, _muteSfxAudioMixerSnapshot, saved.IsMusicEnabled, saved.IsSfxEnabled);
+        var mixer = AudioEngine.Mixer;
+        TapetAudioManager = new TapetAudioManager(_maxConcurrentAudioSources,
+            _startAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.StartSnapshot),
+            _muteMusicAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.MuteMusicSnapshot),
+            _muteSfxAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.MuteSfxSnapshot),
+            PersistentDataManager!.DiskSavedUserData);
         Tapet.Game.Audio.TapetAudioManager.ResetMusicAndAmbienceProperties();
     }
 
@@ -615,6 +621,7 @@ public sealed class ManagerSystem : Component
         AppTiming = null;
         AppSession = null;
         TapetAudioManager = null;
+        AssetManager = null;
         SceneAssetSource = null;
         AssetManager = null;
         Engine.Content.AssetBundle.UnloadAllAssetBundles(true);

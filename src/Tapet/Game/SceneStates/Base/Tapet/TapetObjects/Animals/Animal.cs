@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Content;
+using Engine.Rendering;
+using Engine.Scene;
+using Quorvel.Audio;
+using Tapet.Config;
+using AnimalAnimationType = Tapet.Game.SceneStates.Base.Tapet.TapetObjects.TapetObjectUtils.AnimalAnimationType;
+using DropType = Tapet.Game.SceneStates.Base.Tapet.TapetObjects.TapetObjectUtils.DropType;
+using Emoji = Tapet.Game.SceneStates.Base.Tapet.TapetObjects.TapetObjectUtils.Emoji;
+
+namespace Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
+
+/// <summary>A farm animal: lives in a building, eats, drinks, swims, gets muddy and carries one animal on its back.</summary>
+public class Animal : DynamicTapetObject
+{
+    [Authored] protected Building? _spawnBuilding;
+    [Authored] protected Transform? _feedJoint;
+    [Authored] protected Vector3 _feedOffset = new(-0.02f, -0.35f, 0.33f);
+    [Authored] protected MeshRenderer? _emojiRenderer;
+    [Authored] protected Material? _happyEmoji;
+    [Authored] protected Material? _sadEmoji;
+    [Authored] protected Material? _heartEmoji;
+    [Authored] protected List<EmojiConnection> _emojiConnection = new();
+    [Authored] protected AudioEventData? _sadEmojiAudioEvent;
+    [Authored] protected AudioEventData? _loveEmojiAudioEvent;
+    [Authored] protected AudioEventData? _happyEmojiAudioEvent;
+    [Authored] protected Vector3 _scaledDownRight = new(-1f, 1f, 1f);
+    [Authored] protected Vector3 _offsetInBuilding = new(0f, 1f, 0f);
+
+    protected bool _dragged;
+    protected bool _isSwimming;
+    protected bool _inBuilding;
+    protected bool _hasAnimalOnBack;
+    protected Emoji _lastEmoji;
+
+    public override TapetObjectType TapetObjectType => TapetObjectType.Animal;
+    public bool IsSwimming => _isSwimming;
+    public bool InBuilding => _inBuilding;
+    public bool HasAnimalOnBack => _hasAnimalOnBack;
+    public Transform? FeedJoint => _feedJoint;
+    public Vector3 FeedOffset => _feedOffset;
+    public Vector3 ScaledDownRight => _scaledDownRight;
+    public Vector3 OffsetInBuilding => _offsetInBuilding;
+    public Emoji LastEmoji => _lastEmoji;
+
+    public override void Init(int id, Transform worldParent, TapetObjectMoveConfig? tapetObjectMoveConfig)
+    {
+        base.Init(id, worldParent, tapetObjectMoveConfig);
+        _dragged = false;
+        if (_spawnBuilding != null) StackWithOther(_spawnBuilding);
+    }
+
+    public int GetAnimalAnimationType(AnimalAnimationType type) => TapetObjectUtils.GetAnimalAnimationSet(_tapetObjectId, type);
+
+    public override void OnMove(Vector3 touchWorldPosition)
+    {
+        base.OnMove(touchWorldPosition);
+        if (!_dragged && _isSwimming) _isSwimming = false;
+        _dragged = true;
+    }
+
+    public override void OnDrop(Vector3 dropPosition, DropType dropType)
+    {
+        if (dropType is not (DropType.Default or DropType.Mud or DropType.Water))
+            throw new ArgumentOutOfRangeException(nameof(dropType), dropType, null);
+        base.OnDrop(dropPosition, dropType);
+        _dragged = false;
+        if (dropType == DropType.Water) _isSwimming = true;
+    }
+
+    public override void ReceiveInteraction(TapetObject other, TapetObjectInteraction interaction)
+    {
+        switch (interaction)
+        {
+            case TapetObjectInteraction.Eat:
+                RemoveReceivingInteraction(TapetObjectInteraction.Eat);
+                TryToEmote(other);
+                break;
+            case TapetObjectInteraction.FillWithLiquid:
+            case TapetObjectInteraction.Drink:
+                break;
+            default:
+                base.ReceiveInteraction(other, interaction);
+                break;
+        }
+    }
+
+    /// <summary>Called by the eating animation when it ends; the animal can eat again.</summary>
+    public void OnFeedComplete()
+    {
+        if ((_receivingInteractions & TapetObjectInteraction.Eat) != 0)
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
+                "OnFeedComplete called before Eat interaction happened. {0}, {1}", Id, TapetObjectType));
+        AddReceivingInteraction(TapetObjectInteraction.Eat);
+    }
+
+    public override void StackWithOther(TapetObject other)
+    {
+        base.StackWithOther(other);
+        if (!ReferenceEquals(_parentObject, other)) return;
+        _dragged = false;
+        if (other is Building) _inBuilding = true;
+    }
+
+    public override void StackFromOther(TapetObject other)
+    {
+        base.StackFromOther(other);
+        if (other is Animal) _hasAnimalOnBack = true;
+    }
+
+    public override void UnstackFromOther()
+    {
+        base.UnstackFromOther();
+        _inBuilding = false;
+    }
+
+    public override void UnstackWithOther(TapetObject other)
+    {
+        base.UnstackWithOther(other);
+        _hasAnimalOnBack = false;
+    }
+
+    /// <summary>Leaves its building (the building's poke); the drop from the door comes with the animals.</summary>
+    public virtual void SpawnAnimalFromBuilding() => UnstackFromOther();
+
+    public void TryToEmote(TapetObject food)
+    {
+        foreach (var connection in _emojiConnection)
+        {
+            if (!connection._tapetObjectId.Contains(food.TapetObjectId)) continue;
+            if (connection._emoji != Emoji.None) PlayEmojis(connection._emoji);
+            return;
+        }
+    }
+
+    public void PlayEmojis(Emoji emoji)
+    {
+        if (emoji != _lastEmoji)
+        {
+            var material = emoji switch
+            {
+                Emoji.Love => _heartEmoji,
+                Emoji.Sad => _sadEmoji,
+                Emoji.Happy => _happyEmoji,
+                _ => throw new ArgumentOutOfRangeException(nameof(emoji), emoji, null),
+            };
+            if (_emojiRenderer != null) _emojiRenderer.SharedMaterial = material;
+            _lastEmoji = emoji;
+        }
+        TryPlayAudioEvent(_lastEmoji switch
+        {
+            Emoji.Happy => _happyEmojiAudioEvent,
+            Emoji.Sad => _sadEmojiAudioEvent,
+            _ => _loveEmojiAudioEvent,
+        });
+    }
+
+    public override bool CanGetBouncedByVehicle() => base.CanGetBouncedByVehicle() && _parentObject == null && !_inBuilding;
+}

@@ -1,0 +1,45 @@
+using Engine.Content;
+using Engine.Tweens;
+using Tapet.Config;
+
+namespace Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
+
+/// <summary>A fruit tree: grows fruit of one kind on its locators, again when watered.</summary>
+public class Tree : TapetObject
+{
+    public const float WateredGrowDelay = 0.5f;
+
+    [Authored] protected List<TapetObjectLocator> _entityLocators = new();
+    [Authored] protected TapetObjectId _allowedFruitType;
+    [Authored] protected float _fruitSpawnDelay = 0.15f;
+    protected List<Fruit>? _fruitCollection;
+    protected bool _isSpawningFruitWithDelay;
+
+    public IReadOnlyList<TapetObjectLocator> EntityLocators => _entityLocators;
+    public TapetObjectId AllowedFruitType => _allowedFruitType;
+    public override TapetObjectType TapetObjectType => TapetObjectType.Landmark;
+
+    public void SetFruitCollection(List<Fruit> fruits) => _fruitCollection = fruits;
+
+    public bool CanSpawnFruit() => !_isSpawningFruitWithDelay && TapetObjectLocator.GetNextEmptyObjectLocator(_entityLocators) >= 0;
+
+    public override void ReceiveInteraction(TapetObject other, TapetObjectInteraction interaction)
+    {
+        if (interaction != TapetObjectInteraction.WaterPlants) return;
+        _isSpawningFruitWithDelay = true;
+        Scheduler.Delay(GameObject, WateredGrowDelay, () =>
+        {
+            TrySpawnFruit(false);
+            _isSpawningFruitWithDelay = false;
+        });
+    }
+
+    /// <summary>Grows fruit on every empty locator; the pool and growth stages come with the growing cycle.</summary>
+    public virtual void TrySpawnFruit(bool instant) { }
+
+    public void UnstackFruit(int id)
+    {
+        foreach (var l in _entityLocators)
+            if (l.ObjectId == id) l.Clear();
+    }
+}
