@@ -1,6 +1,6 @@
 using Engine.Rendering;
 using Engine.Timing;
-using Tapet.Analytics;
+using Tapet.Game.Utils;
 
 namespace Tapet.Game.SceneStates.Base.Tapet;
 

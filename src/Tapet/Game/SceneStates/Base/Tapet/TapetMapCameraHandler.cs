@@ -5,6 +5,7 @@ using Engine.Timing;
 using Tapet.Config;
 using Tapet.Game.Inputs;
 using Tapet.Utils;
+using Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 
 namespace Tapet.Game.SceneStates.Base.Tapet;
 
@@ -14,7 +15,7 @@ namespace Tapet.Game.SceneStates.Base.Tapet;
 /// and never shows past the absolute clamps. Dragging an object into the screen's top or bottom
 /// band scrolls it too. The camera keeps x = 0 and the configured height.
 /// </summary>
-public sealed class TapetMapCameraHandler : ITouchReceiver
+public sealed class TapetMapCameraHandler : ITouchReceiver, ITapetMapCameraEdge
 {
     public const float BounceBackOnDragReleaseThreshold = 0.2f;
     /// <summary>Any lerp value of 1 or more means the camera is at rest.</summary>

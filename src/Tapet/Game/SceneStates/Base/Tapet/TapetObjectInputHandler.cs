@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Physics;
 using Engine.Rendering;
-using Tapet.Analytics;
+using Tapet.Game.Utils;
 using Tapet.Config;
 using Tapet.Game.Inputs;
 using Tapet.Game.Managers;

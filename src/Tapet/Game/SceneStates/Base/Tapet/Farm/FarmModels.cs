@@ -254,11 +254,12 @@ public static class FarmModels
         var rise = MathF.Tan(slope * MathX.Deg2Rad) * half * 0.5f;
         Box(b, new Vector3(0, size.Y + rise, -half * 0.5f), slab, Roof, Rot(-slope, 0, 0));
         Box(b, new Vector3(0, size.Y + rise, half * 0.5f), slab, Roof, Rot(slope, 0, 0));
-        // Gable ends, stepped, under the roof.
-        for (var i = 0; i < 3; i++)
+        // Gable ends, stepped, under the roof: a step of height h spans the depth where the roof is higher.
+        for (var k = 1; k <= 3; k++)
         {
-            var h = rise * 2f * (3 - i) / 3f;
-            Box(b, new Vector3(0, size.Y + h * 0.25f + i * 0.01f, 0), new Vector3(size.X - 0.02f, h * 0.5f, size.Z * (3 - i) / 3.2f), wall);
+            var h = 2f * rise * k / 4f;
+            var depth = size.Z * (1f - k / 4f) * 0.95f;
+            Box(b, new Vector3(0, size.Y + h * 0.5f, 0), new Vector3(size.X - 0.02f, h, depth), wall);
         }
         // A door facing the bottom of the screen (+z) with its trim.
         Box(b, new Vector3(0, size.Y * 0.34f, half + 0.02f), new Vector3(size.X * 0.34f, size.Y * 0.68f, 0.05f), Mane);
