@@ -57,6 +57,7 @@ public static class ContentBuild
         // left untouched, so a build that changed nothing rebuilds nothing.
         var audioDir = Path.Combine(contentDir, "audio");
         if (Directory.Exists(audioDir)) Audio.SoundSynth.WriteAll(audioDir);
+        if (Directory.Exists(Path.Combine(contentDir, Models.ModelSynth.Folder))) Models.ModelSynth.WriteAll(contentDir);
 
         Collect(contentDir, assets, result);
         Translations.Build(contentDir, assets, result);

@@ -6,6 +6,8 @@ namespace ContentBuilder;
 /// <code>
 /// ContentBuilder --content DIR --out DIR      build (fails on the first content error list)
 /// ContentBuilder --content DIR --check        validate only
+/// ContentBuilder --content DIR --preview-models DIR [--only a,b]
+///                                             render the farm models into PNG contact sheets
 /// ContentBuilder --content DIR --extract-country-names
 ///                                             refresh the country names of the translation
 ///                                             sources from the machine's CLDR data (ICU)
@@ -18,6 +20,7 @@ public static class Program
         string? content = null, output = null;
         var check = false;
         var extract = false;
+        string? preview = null, only = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -26,11 +29,14 @@ public static class Program
                 case "--out" when i + 1 < args.Length: output = args[++i]; break;
                 case "--check": check = true; break;
                 case "--extract-country-names": extract = true; break;
+                case "--preview-models" when i + 1 < args.Length: preview = args[++i]; break;
+                case "--only" when i + 1 < args.Length: only = args[++i]; break;
                 default:
                     Console.Error.WriteLine($"ContentBuilder: unknown option '{args[i]}'.");
                     return 2;
             }
         }
+        if (content != null && preview != null) return Models.ModelPreview.Run(content, preview, only);
         if (content == null || (output == null && !check && !extract))
         {
             Console.Error.WriteLine("ContentBuilder: usage: --content DIR (--out DIR | --check | --extract-country-names)");

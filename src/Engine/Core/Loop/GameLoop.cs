@@ -29,6 +29,8 @@ public sealed class GameLoop
         Context = MainThreadContext.Instance != null && MainThreadContext.Instance.IsMainThread
             ? MainThreadContext.Instance
             : MainThreadContext.Install();
+        // A reused context must also be this thread's current one, or awaits resume on the pool.
+        SynchronizationContext.SetSynchronizationContext(Context);
         Current = this;
     }
 

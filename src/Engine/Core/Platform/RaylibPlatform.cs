@@ -50,6 +50,11 @@ public sealed class RaylibPlatform : IPlatform
     public void Open(PlatformOptions options)
     {
         if (_open) return;
+        // Without a display the windowing library crashes instead of failing; say so first.
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new PlatformException("No display is available (neither DISPLAY nor WAYLAND_DISPLAY is set); use --headless to run without a window.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Sample count is a hint fixed before the window exists; the display mode is never touched.
         if (options.Msaa > 1) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);

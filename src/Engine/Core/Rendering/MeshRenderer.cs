@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Engine.Scene;
 
 namespace Engine.Rendering;
@@ -8,8 +9,26 @@ public sealed class MeshRenderer : Component
 {
     private static readonly List<MeshRenderer> Active = new(256);
     private Material? _material;
+    private MeshAsset? _meshAsset;
+    private MaterialAsset? _materialAsset;
 
     public Mesh? Mesh { get; set; }
+
+    /// <summary>The authored mesh; setting it sets <see cref="Mesh"/> to the asset's shared mesh.</summary>
+    [Authored("mesh")]
+    public MeshAsset? MeshAsset
+    {
+        get => _meshAsset;
+        set { _meshAsset = value; Mesh = value?.Mesh; }
+    }
+
+    /// <summary>The authored material; setting it sets <see cref="SharedMaterial"/> to the asset's material.</summary>
+    [Authored("material")]
+    public MaterialAsset? MaterialAsset
+    {
+        get => _materialAsset;
+        set { _materialAsset = value; _material = value?.Material; }
+    }
 
     /// <summary>The material as authored, possibly shared with other renderers.</summary>
     public Material? SharedMaterial

@@ -53,10 +53,12 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         uniform vec4 _MudColor;
         uniform float _MudAmount;
         uniform vec4 _OverlayColor;
+        uniform float _IgnoreVertexColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 vertexTint = mix(fragColor, vec4(1.0), clamp(_IgnoreVertexColor, 0.0, 1.0));
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * vertexTint;
             albedo.rgb = mix(albedo.rgb, _MudColor.rgb, clamp(_MudAmount, 0.0, 1.0));
             float ndl = max(dot(normalize(fragNormal), -_LightDirection), 0.0);
             vec3 lit = albedo.rgb * (_AmbientColor.rgb + _LightColor.rgb * ndl);
@@ -70,7 +72,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private bool _loaded;
     private Shader _shader;
     private RlMaterial _material;
-    private int _locLightDir, _locLightColor, _locAmbient, _locMudColor, _locMud, _locOverlay;
+    private int _locLightDir, _locLightColor, _locAmbient, _locMudColor, _locMud, _locOverlay, _locIgnoreVertexColor;
     private readonly Dictionary<int, int> _locations = new();
     private readonly List<GpuMesh> _uploaded = new();
 
@@ -154,6 +156,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         // Per-draw values: defaults first, then the material's table.
         SetFloat(_locMud, 0f);
         SetVec4(_locOverlay, Vector4.Zero);
+        SetFloat(_locIgnoreVertexColor, 0f);
         foreach (var kv in mat)
         {
             var loc = Location(kv.Key);
@@ -245,6 +248,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _locMudColor = Raylib.GetShaderLocation(_shader, "_MudColor");
         _locMud = Location(Material.MudAmountId);
         _locOverlay = Location(Material.OverlayColorId);
+        _locIgnoreVertexColor = Location(MaterialAsset.IgnoreVertexColorId);
     }
 
     private int Location(int propertyId)

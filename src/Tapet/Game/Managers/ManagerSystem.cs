@@ -112,15 +112,6 @@ public sealed class ManagerSystem : Component
     public bool IsInitialized => _isInitialized;
     public StateMachineManager SceneStateMachineManager => _stateMachineManager;
 
-    /// <summary>Sets the authored references; for templates built in code.</summary>
-    public void Configure(StateMachine stateMachine, StateMachineManager stateMachineManager, AnimationCurveCatalog? curveCatalog = null, int maxConcurrentAudioSources = 100)
-    {
-        _stateMachine = stateMachine;
-        _stateMachineManager = stateMachineManager;
-        _animationCurveCatalog = curveCatalog;
-        _maxConcurrentAudioSources = maxConcurrentAudioSources;
-    }
-
     protected override void OnCreate() => _ = RunCreationStep();
 
     private async Task RunCreationStep()

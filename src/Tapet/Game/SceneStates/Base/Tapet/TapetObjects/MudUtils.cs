@@ -38,12 +38,18 @@ public static class MudUtils
 
     /// <summary>
     /// Ends a running mud or wash ramp where it stands: the value shown becomes the settled
-    /// amount, so the next ramp starts from it instead of jumping.
+    /// amount, so the next ramp starts from it instead of jumping. What the stopped ramp still
+    /// had to add or remove comes back in <paramref name="pendingMud"/> and <paramref name="pendingWash"/>.
     /// </summary>
-    public static void SettleRunningRamp(TapetObject o)
+    public static void SettleRunningRamp(TapetObject o, out float pendingMud, out float pendingWash)
     {
+        pendingMud = 0f;
+        pendingWash = 0f;
         if (!o._shouldIncreaseMuddiness && !o._shouldDissolveMuddiness) return;
-        o._currentMuddiness = Math.Clamp(GetShownMudAmount(o), 0f, MathF.Max(o._currentMuddiness, o.MAXMuddiness));
+        var shown = Math.Clamp(GetShownMudAmount(o), 0f, MathF.Max(o._currentMuddiness, o.MAXMuddiness));
+        if (o._shouldIncreaseMuddiness) pendingMud = MathF.Max(0f, o._currentMuddiness + o._addedMudAmount - shown);
+        if (o._shouldDissolveMuddiness) pendingWash = MathF.Max(0f, shown - (o._currentMuddiness - o._removedMudAmount));
+        o._currentMuddiness = shown;
         o._shouldIncreaseMuddiness = false;
         o._shouldDissolveMuddiness = false;
         o._addedMudAmount = 0f;

@@ -253,15 +253,16 @@ public class TapetObject : Component
 
     public virtual void ExecuteObjectMudding(TapetObject? other)
     {
-        // A second mud (or a mud during a wash) starts from what the object shows now.
-        MudUtils.SettleRunningRamp(this);
+        // A second mud (or a mud during a wash) starts from what the object shows now; the
+        // part of a running mud ramp not shown yet is kept, a running wash is dropped.
+        MudUtils.SettleRunningRamp(this, out var pendingMud, out _);
         if (_currentMuddiness >= MAXMuddiness)
         {
             _shouldIncreaseMuddiness = false;
             return;
         }
         TapetObjectUtils.TrySetDuplicatedMaterial(this);
-        var amount = MudUtils.GetMudAmount(other);
+        var amount = pendingMud + MudUtils.GetMudAmount(other);
         if (_currentMuddiness + amount > MAXMuddiness) amount = MAXMuddiness - _currentMuddiness;
         _addedMudAmount = amount;
         _shouldIncreaseMuddiness = true;
@@ -294,9 +295,9 @@ public class TapetObject : Component
     {
         // A wash during a running ramp starts from what the object shows now, and never
         // removes more than is there.
-        MudUtils.SettleRunningRamp(this);
+        MudUtils.SettleRunningRamp(this, out _, out var pendingWash);
         TapetObjectUtils.TrySetDuplicatedMaterial(this);
-        _removedMudAmount = MathF.Min(MudUtils.GetMudDissolveAmount(other), _currentMuddiness);
+        _removedMudAmount = MathF.Min(pendingWash + MudUtils.GetMudDissolveAmount(other), _currentMuddiness);
         _shouldDissolveMuddiness = true;
     }
 

@@ -1,0 +1,100 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using ContentBuilder.Models;
+using Engine.Content;
+using Engine.Rendering;
+
+namespace Tapet.Tests.Content;
+
+/// <summary>The generated farm models: well formed, standing on the ground, to scale, and committed as generated.</summary>
+public sealed class ModelSynthTests
+{
+    private static readonly string RealContent = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content"));
+
+    public static TheoryData<string> Names()
+    {
+        var data = new TheoryData<string>();
+        foreach (var n in ModelSynth.Names) data.Add(n);
+        return data;
+    }
+
+    private static T Load<T>(string json) where T : DataAsset, new()
+    {
+        using var envelope = AssetEnvelope.Parse(Encoding.UTF8.GetBytes(json), "test");
+        var asset = new T { Name = envelope.Name };
+        new ContentReader(envelope.Label).ApplyFields(asset, envelope.Fields, "");
+        return asset;
+    }
+
+    // Largest horizontal extent and height, by what the model is: (min size, max size, max height).
+    private static (float Min, float Max, float MaxHeight) Scale(string name) => name switch
+    {
+        "tractor" => (2.1f, 2.8f, 2.2f),
+        "cow" or "pig" => (0.9f, 1.7f, 1.6f),
+        "horse" => (1.2f, 2.0f, 2.1f),
+        "flower" => (0.15f, 0.5f, 0.6f),
+        "garage" or "barn_cow" or "barn_pig" or "stable_horse" => (3.5f, 6.5f, 4.5f),
+        "bucket" or "watering_can" or "seed_bag" or "scissors" or "apple" or "pear" or "carrot" or "tomato" or "wheat" => (0.25f, 0.7f, 0.7f),
+        "tree_apple" or "tree_pear" => (1.5f, 3.0f, 3.5f),
+        "pond" or "mud_pit" or "wheat_field" or "river" => (2.5f, 5f, 0.9f),
+        _ => (0.3f, 3f, 1.5f),
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Every_model_is_well_formed_within_budget_standing_centred_and_to_scale(string name)
+    {
+        var json = ModelSynth.MeshJson(name);
+        using (var envelope = AssetEnvelope.Parse(Encoding.UTF8.GetBytes(json), name))
+        {
+            Assert.Equal(("Engine.Rendering.MeshAsset", name), (envelope.Type, envelope.Name));
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("tapet.model." + name))), envelope.Guid);
+        }
+        var mesh = Load<MeshAsset>(json).Mesh;
+        mesh.Validate();
+        Assert.InRange(mesh.VertexCount, 3, ModelSynth.VertexBudget);
+        for (var i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var (a, b, c) = (mesh.Vertices[mesh.Indices[i]], mesh.Vertices[mesh.Indices[i + 1]], mesh.Vertices[mesh.Indices[i + 2]]);
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(face.Length() > 0f, $"{name}: triangle {i / 3} has no area");
+            Assert.InRange(mesh.Normals[mesh.Indices[i]].Length(), 0.999f, 1.001f);
+        }
+        var bounds = mesh.Bounds;
+        Assert.Equal(0f, bounds.Min.Y, 3);
+        Assert.Equal(0f, bounds.Center.X, 3);
+        Assert.Equal(0f, bounds.Center.Z, 3);
+        var (min, max, maxHeight) = Scale(name);
+        Assert.InRange(MathF.Max(bounds.Size.X, bounds.Size.Z), min, max);
+        Assert.InRange(bounds.Size.Y, 0.005f, maxHeight);
+        Assert.Equal(json, ModelSynth.MeshJson(name)); // no hidden state between runs
+    }
+
+    [Fact]
+    public void Materials_load_with_their_guids_and_the_committed_files_are_what_the_generator_writes()
+    {
+        foreach (var name in ModelSynth.Names)
+        {
+            var json = ModelSynth.MaterialJson(name);
+            using (var envelope = AssetEnvelope.Parse(Encoding.UTF8.GetBytes(json), name))
+                Assert.Equal(Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("tapet.material." + name))), envelope.Guid);
+            var material = Load<MaterialAsset>(json).Material;
+            Assert.Equal((Engine.Color.White, Material.DefaultShader), (material.Color, material.Shader));
+        }
+
+        var dir = Directory.CreateTempSubdirectory("models-").FullName;
+        try
+        {
+            var written = ModelSynth.WriteAll(dir);
+            Assert.Equal(ModelSynth.Names.Count * 2, written.Count);
+            foreach (var file in written)
+            {
+                var committed = Path.Combine(RealContent, ModelSynth.Folder, Path.GetFileName(file));
+                Assert.True(File.Exists(committed), $"{committed} is not committed");
+                Assert.True(File.ReadAllBytes(file).AsSpan().SequenceEqual(File.ReadAllBytes(committed)), $"{Path.GetFileName(file)} differs from what the generator writes");
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
