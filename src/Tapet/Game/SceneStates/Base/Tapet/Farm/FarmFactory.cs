@@ -57,41 +57,7 @@ public static class FarmFactory
 
     /// <summary>What each kind instigates and receives: the farm's interaction table.</summary>
     public static (I Instigating, I Receiving) InteractionsOf(TapetObjectId id) =>
-        InteractionTable.TryGetValue(id, out var e) ? e : (0, 0);
-
-    // Kept in step with the object classes' rules; every kind absent here only answers pokes.
-    private const I Muddies = I.GetMudFromInstigator | I.GetWashedWithWater;
-    private const I GoesInWater = I.GetMudFromReceiver | I.WashInWater;
-    private static readonly Dictionary<TapetObjectId, (I, I)> InteractionTable = new()
-    {
-        [TapetObjectId.Cow] = (I.Stack | GoesInWater, I.Stack | Muddies | I.Eat | I.Drink | I.FillWithLiquid),
-        [TapetObjectId.Pig] = (I.Stack | GoesInWater, I.Stack | Muddies | I.Eat | I.Drink),
-        [TapetObjectId.Horse] = (I.Stack | GoesInWater, I.Stack | Muddies | I.Eat | I.Drink),
-        [TapetObjectId.Bucket] = (I.Stack | I.PropToSpawner | I.FillWithLiquid, Muddies | I.FillWithLiquid),
-        [TapetObjectId.WateringCan] = (I.Stack | GoesInWater | I.FillWithLiquid | I.GetWashedWithWater | I.WaterPlants, Muddies),
-        [TapetObjectId.Seeds] = (I.Stack | I.PropToSpawner | GoesInWater | I.PlantSeed, Muddies),
-        [TapetObjectId.Scissors] = (I.Stack | I.PropToSpawner | GoesInWater, Muddies),
-        [TapetObjectId.Apple] = (I.Eat | GoesInWater, Muddies),
-        [TapetObjectId.Pear] = (I.Eat | GoesInWater, Muddies),
-        [TapetObjectId.Carrot] = (I.Eat | GoesInWater, Muddies),
-        [TapetObjectId.Lettuce] = (I.Eat | GoesInWater, Muddies),
-        [TapetObjectId.Hay] = (I.Eat | GoesInWater, Muddies),
-        [TapetObjectId.Tractor] = (I.HarvestField | I.PutInGarage, I.Stack | Muddies),
-        [TapetObjectId.Trigger] = (0, I.PutInGarage),
-        [TapetObjectId.Pond] = (0, I.FillWithLiquid | I.WashInWater),
-        [TapetObjectId.River] = (0, I.FillWithLiquid | I.WashInWater),
-        [TapetObjectId.MudPit] = (0, I.FillWithLiquid | I.GetMudFromReceiver),
-        [TapetObjectId.MudDispenser] = (0, I.FillWithLiquid),
-        [TapetObjectId.CowBarn] = (0, I.Stack | Muddies),
-        [TapetObjectId.Stables] = (0, I.Stack | Muddies),
-        [TapetObjectId.Piggery] = (0, I.Stack | Muddies),
-        [TapetObjectId.BucketBase] = (0, I.PropToSpawner),
-        [TapetObjectId.WateringCanBase] = (0, I.PropToSpawner),
-        [TapetObjectId.SeedsBase] = (0, I.PropToSpawner),
-        [TapetObjectId.Tree] = (0, I.WaterPlants),
-        [TapetObjectId.Soil] = (0, I.PlantSeed | I.WaterPlants),
-        [TapetObjectId.Wheat] = (0, I.HarvestField),
-    };
+        FarmInteractionTable.Entries.TryGetValue(id, out var e) ? e : (0, 0);
 
     private sealed class Builder
     {
