@@ -21,13 +21,16 @@ namespace ContentBuilder.Models;
 /// </summary>
 public static class ModelPreview
 {
-    private const int Tile = 256;
-    private const int Columns = 8;
+    private static int Columns = 8;
+    // A few chosen models get bigger tiles, for a closer look.
+    private static int Tile = 256;
 
     public static int Run(string contentDir, string outDir, string? only = null)
     {
         Directory.CreateDirectory(outDir);
         var names = ModelSynth.Names.Where(n => only == null || only.Split(',').Contains(n)).ToList();
+        Tile = names.Count <= 4 ? 512 : 256;
+        Columns = Math.Min(8, Math.Max(1, names.Count));
         var meshes = new List<(string Name, Mesh Mesh)>();
         foreach (var name in names)
         {
