@@ -19,14 +19,6 @@ namespace Tapet.Game.SceneStates.Dialog.TapetSelection
     }
 }
 
-namespace Tapet.Game.SceneStates.Base.Tapet
-{
-    public sealed class TapetState : StateComponent
-    {
-        public override void OnBackButtonPressed() { }
-    }
-}
-
 namespace Tapet.Game.SceneStates.Dialog.Settings
 {
     public sealed class SettingsState : StateComponent
