@@ -49,8 +49,17 @@ public class SoilPlot : TapetObject
         }
     }
 
-    /// <summary>Grows the veggie on a seeded, empty plot; the pool and growth come with the growing cycle.</summary>
-    public virtual void TrySpawnVeggie() { }
+    /// <summary>Grows the veggie on a seeded, empty plot; nothing when no veggie qualifies.</summary>
+    public virtual void TrySpawnVeggie()
+    {
+        if (_locator.ObjectId != TapetObjectLocator.Empty || _soilStage != SoilStage.SoilWithSeed) return;
+        var veggie = Food.TakeFromPool(_veggieCollection, _allowedVeggieType);
+        if (veggie == null) return;
+        _locator.Set(veggie);
+        veggie.SpawnOnParent(this, _locator, 0f);
+        TryPlayTimeline(_soilCollectTimeline);
+        _soilStage = SoilStage.SoilWithProduce;
+    }
 
     public void UnstackVeggie()
     {
