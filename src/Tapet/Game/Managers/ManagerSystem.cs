@@ -504,10 +504,7 @@ public sealed class ManagerSystem : Component
 
     protected override void OnApplicationQuit()
     {
-        if (!_isInitialized) return;
-        // A desktop quit (the quit dialog, the window's close box) has no pause before it: save here.
-        SavePersistentData();
-        ClearPreferencesBeforeQuit();
+        if (_isInitialized) ClearPreferencesBeforeQuit();
     }
 
     protected override void OnDestroy()

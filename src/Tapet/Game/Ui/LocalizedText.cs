@@ -1,6 +1,7 @@
 using Engine.Content;
 using Engine.Scene;
 using Engine.Ui;
+using Quorvel.Localization;
 using Tapet.Localization;
 
 namespace Tapet.Game.Ui;
@@ -17,6 +18,10 @@ public sealed class LocalizedText : Component
     public void Apply()
     {
         var label = GameObject.GetComponent<Label>();
-        if (label != null && _key.Length > 0) label.Text = Localizer.Instance.GetText(_key);
+        if (label != null && _key.Length > 0) label.Text = TextOf(_key);
     }
+
+    /// <summary>The translation of a key; the key itself while no language is loaded yet.</summary>
+    public static string TextOf(string key) =>
+        L10n.LocalizationManager is { IsLanguageLoaded: true } ? Localizer.Instance.GetText(key) : key;
 }

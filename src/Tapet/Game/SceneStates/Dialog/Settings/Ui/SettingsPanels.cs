@@ -172,7 +172,7 @@ public sealed class SettingsFooterUi : Component
 
     public void CopyUidToBuffer() => Clipboard.SetText(_uid);
 
-    private static string Text(string key) => Localizer.Instance.GetText(key);
+    private static string Text(string key) => LocalizedText.TextOf(key);
 
     private static string Link(string id, string text) => "<link=\"" + id + "\">" + text + "</link>";
 
