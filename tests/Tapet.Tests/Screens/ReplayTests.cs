@@ -5,7 +5,8 @@ namespace Tapet.Tests.Screens;
 /// <summary>
 /// The repository's replay files, each run through the real executable headless, in one data
 /// folder per path as a user's machine would keep it; what happened is read back from the saved
-/// preferences and the analytics log the game writes there.
+/// preferences and the analytics log the game writes there. Every replay ends with the user
+/// leaving through the quit dialog; the frame limit is far beyond that, so only the quit ends a run.
 /// </summary>
 [Collection("Shell")]
 public sealed class ReplayTests : IDisposable
@@ -21,12 +22,12 @@ public sealed class ReplayTests : IDisposable
     public void First_start_goes_through_the_booklet_and_a_second_start_goes_straight_to_the_mat_selection()
     {
         Run("booklet_first_start.txt");
-        Assert.Equal(new[] { "StartupState>HowToPlayState", "HowToPlayState>TapetSelectionState" }, Screens());
+        Assert.Equal(new[] { "StartupState>HowToPlayState", "HowToPlayState>TapetSelectionState", "TapetSelectionState>QuitGameState" }, Screens());
         Assert.Equal(new[] { "step1-parents", "step2-co-adventurer", "step3-how-to-play" }, Values("\"eid\":\"onboarding\"", "p1"));
         Assert.Contains("\\\"tP\\\":true", GamePrefs());
 
         Run("selection_second_start.txt");
-        Assert.Equal("StartupState>TapetSelectionState", Screens().Last());
+        Assert.Equal("StartupState>TapetSelectionState", Screens()[^2]);
     }
 
     [Fact]
@@ -43,7 +44,7 @@ public sealed class ReplayTests : IDisposable
     {
         FinishBooklet();
         Run("selection_play_farm.txt");
-        Assert.Equal("TapetSelectionState>TapetState", Screens().Last());
+        Assert.Contains("TapetSelectionState>TapetState", Screens());
         Assert.Equal(new[] { "Farm" }, Values("\"eid\":\"select\"", "p1"));
     }
 
@@ -72,8 +73,7 @@ public sealed class ReplayTests : IDisposable
     {
         FinishBooklet();
         var before = GamePrefs();
-        // Far more frames than the replay needs: only the quit ends this run.
-        var code = Run("quit_from_selection.txt", frames: 200_000);
+        var code = Run("quit_from_selection.txt");
         Assert.Equal(0, code);
         Assert.Equal("TapetSelectionState>QuitGameState", Screens().Last());
         // The quit saved: the running times grew.
@@ -107,7 +107,7 @@ public sealed class ReplayTests : IDisposable
         return line[i..line.IndexOf('"', i)];
     }
 
-    private int Run(string replay, int frames = 900)
+    private int Run(string replay, int frames = 200_000)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
