@@ -98,3 +98,43 @@ public sealed class ModelSynthTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+/// <summary>The builder generates the models into a content folder that has a models folder, and templates can use them.</summary>
+[Collection("Shell")] // bundles are process-wide
+public sealed class ModelContentBuildTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("model-build-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    [Fact]
+    public void A_farm_template_renders_a_generated_model_from_the_models_bundle()
+    {
+        var content = Path.Combine(_root, "content");
+        Directory.CreateDirectory(Path.Combine(content, ModelSynth.Folder));
+        Directory.CreateDirectory(Path.Combine(content, "farm"));
+        const string templateGuid = "fa2e0000000000000000000000000001";
+        File.WriteAllText(Path.Combine(content, "farm", "tractor.json"), $$"""
+            { "guid": "{{templateGuid}}", "type": "Engine.Scene.GameObject", "name": "Tractor",
+              "fields": { "components": [ { "type": "Engine.Rendering.MeshRenderer", "fields": {
+                "mesh": { "$asset": "{{ModelSynth.ModelGuid("tractor")}}" },
+                "material": { "$asset": "{{ModelSynth.MaterialGuid("tractor")}}" } } } ] } }
+            """);
+        var result = ContentBuilder.ContentBuild.Run(content, Path.Combine(_root, "out"));
+        Assert.True(result.Ok, string.Join("\n", result.Errors));
+        Assert.Equal(1 + ModelSynth.Names.Count * 2, result.AssetCount);
+
+        var bundles = Path.Combine(_root, "out", "Bundles", "android");
+        var models = AssetBundle.LoadFromFile(Path.Combine(bundles, ModelSynth.Folder))!;
+        var farm = AssetBundle.LoadFromFile(Path.Combine(bundles, "farm"))!;
+        try
+        {
+            var renderer = ((Engine.Scene.GameObject)farm.LoadAsset(templateGuid)!).GetComponent<MeshRenderer>()!;
+            var tractor = (MeshAsset)models.LoadAsset(ModelSynth.ModelGuid("tractor"))!;
+            Assert.Same(tractor.Mesh, renderer.Mesh);
+            Assert.InRange(renderer.Mesh!.Bounds.Size.Z, 2.1f, 2.8f);
+            Assert.NotNull(renderer.SharedMaterial);
+        }
+        finally { AssetBundle.UnloadAllAssetBundles(true); }
+    }
+}
