@@ -3,6 +3,8 @@ using Engine.Content;
 using Engine.Tweens;
 using Quorvel.Timeline;
 using Tapet.Config;
+using Tapet.Game.Managers;
+using Tapet.Game.Utils;
 
 namespace Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 
@@ -140,6 +142,21 @@ public class Produce : Food
             default:
                 base.TryUnstackFromOther();
                 break;
+        }
+    }
+
+    public override void OnPoke(Engine.Physics.RaycastHit hit)
+    {
+        PlayPokeEffects();
+        if (_parentObject != null)
+        {
+            TryUnstackFromOther();
+            ManagerSystem.DropManager?.TryDropOrBounce(this, Transform.Position);
+            AnalyticUtils.PostTapetObjectTapEvent(this, hit.Point, "SpawnPlant");
+        }
+        else
+        {
+            AnalyticUtils.PostTapetObjectTapEvent(this, hit.Point, "Fidget");
         }
     }
 

@@ -1,7 +1,9 @@
 using Engine.Content;
 using Engine.Rendering;
 using Quorvel.Timeline;
+using Engine.Physics;
 using Tapet.Config;
+using Tapet.Game.Utils;
 
 namespace Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 
@@ -59,6 +61,15 @@ public class SoilPlot : TapetObject
         veggie.SpawnOnParent(this, _locator, 0f);
         TryPlayTimeline(_soilCollectTimeline);
         _soilStage = SoilStage.SoilWithProduce;
+    }
+
+    public override void OnPoke(RaycastHit hit)
+    {
+        PlayPokeEffects();
+        var grows = _locator.ObjectId == TapetObjectLocator.Empty && _soilStage == SoilStage.SoilWithSeed;
+        if (grows) TrySpawnVeggie();
+        AnalyticUtils.PostTapetObjectTapEvent(this, hit.Point, grows ? "SpawnPlant" : "Fidget");
+        TryPlayTimeline(_wobbleTimeline);
     }
 
     public void UnstackVeggie()

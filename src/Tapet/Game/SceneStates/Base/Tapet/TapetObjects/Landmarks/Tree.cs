@@ -1,6 +1,8 @@
 using Engine.Content;
 using Engine.Tweens;
+using Engine.Physics;
 using Tapet.Config;
+using Tapet.Game.Utils;
 
 namespace Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 
@@ -46,6 +48,20 @@ public class Tree : TapetObject
             locator.Set(fruit);
             fruit.SpawnOnParent(this, locator, instant ? 0f : served * _fruitSpawnDelay);
             served++;
+        }
+    }
+
+    public override void OnPoke(RaycastHit hit)
+    {
+        PlayPokeEffects();
+        if (CanSpawnFruit())
+        {
+            TrySpawnFruit(false);
+            AnalyticUtils.PostTapetObjectTapEvent(this, hit.Point, "SpawnPlant");
+        }
+        else
+        {
+            AnalyticUtils.PostTapetObjectTapEvent(this, hit.Point, "Fidget");
         }
     }
 
