@@ -81,6 +81,12 @@ public sealed class ManagerSystem : Component
     public static TapetAudioManager? TapetAudioManager { get; private set; }
     /// <summary>The clip cache of every animation state machine, over a loader of its own.</summary>
     public static Quorvel.AnimationStateMachine.AnimationStateMachineManager? AnimationStateMachineManager { get; private set; }
+    /// <summary>Per visit of the play mat: replaced on every entry, left published after the exit.</summary>
+    public static ObjectOptimizationManager? ObjectOptimizationManager { get; set; }
+    /// <summary>Per visit of the play mat, like <see cref="ObjectOptimizationManager"/>.</summary>
+    public static Tapet.Game.SceneStates.Base.Tapet.DropManager? DropManager { get; set; }
+    /// <summary>Per visit of the play mat, like <see cref="ObjectOptimizationManager"/>.</summary>
+    public static Tapet.Game.SceneStates.Base.Tapet.TapetObjects.InteractionManager? InteractionManager { get; set; }
     /// <summary>The one asset manager; the boot component publishes it.</summary>
     public static AssetManager? AssetManager { get; internal set; }
     /// <summary>Where the state machine gets its template loader when no asset manager is published (tests, templates built in code).</summary>

@@ -43,7 +43,11 @@ public class Vehicle : DynamicTapetObject
     protected bool _isParking;
     protected TapetObjectUtils.TerrainType _currentTerrainType = TapetObjectUtils.TerrainType.Ground;
 
+    protected float _holdStartTime;
+
     public override bool HasCustomInteractionBehaviour => true;
+    /// <summary>Unscaled seconds since the tractor was last taken hold of.</summary>
+    public float TimeSinceTaken => (float)Engine.Timing.GameTime.UnscaledTime - _holdStartTime;
     public override TapetObjectType TapetObjectType => TapetObjectType.Vehicle;
     public bool IsVehicleMovingOrParking => _isMoving || _isParking || _isPickingUp;
     public DynamicTapetObject? TapetObjectInTrailer => _tapetObjectInTrailer;
@@ -54,6 +58,12 @@ public class Vehicle : DynamicTapetObject
         _moveSpeed = tapetObjectMoveConfig?.VehicleMoveSpeed ?? 0f;
         _trailerMinAngleX = 360f - _trailerMaxAngleX;
         _trailerMinAngleY = 360f - _trailerMaxAngleY;
+    }
+
+    public override void OnPickup(float toY)
+    {
+        _holdStartTime = (float)Engine.Timing.GameTime.UnscaledTime;
+        base.OnPickup(toY);
     }
 
     public override bool CanInteractWith(TapetObject other, out TapetObjectInteraction interaction, out bool staticInteraction)
