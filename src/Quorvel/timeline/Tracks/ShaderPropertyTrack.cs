@@ -276,6 +276,8 @@ public sealed class ShaderPropertyMixerBehaviour : MixerBehaviourBase
     {
         trackBinding = userData as TimelineShaderComponent;
         if (trackBinding == null) return;
+        // A stopped graph's evaluation (the player's stop makes one) must not undo what the stop put back.
+        if (info.EffectivePlayState != NodePlayState.Playing) return;
         ShaderPropertyBehaviour? last = null;
         var sum = 0f;
         for (var i = 0; i < node.InputCount; i++)

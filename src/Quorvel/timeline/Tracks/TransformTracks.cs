@@ -140,6 +140,8 @@ public sealed class PositionTweenMixerBehaviour : MixerBehaviourBase
     {
         var bound = TrackSupport.AsTransform(userData);
         if (bound == null) return;
+        // A stopped graph's evaluation (the player's stop makes one) must not undo what the stop put back.
+        if (info.EffectivePlayState != NodePlayState.Playing) return;
         if (!target.IsAliveTransform()) Capture(bound);
         if (node.InputCount == 0) return;
         var running = originalPosition;
@@ -334,6 +336,8 @@ public sealed class RotationMixerBehaviour : MixerBehaviourBase
     {
         var bound = TrackSupport.AsTransform(userData);
         if (bound == null) return;
+        // A stopped graph's evaluation (the player's stop makes one) must not undo what the stop put back.
+        if (info.EffectivePlayState != NodePlayState.Playing) return;
         if (!targetTransform.IsAliveTransform())
         {
             targetTransform = bound;
@@ -353,8 +357,12 @@ public sealed class RotationMixerBehaviour : MixerBehaviourBase
             sum += w;
             if (w > 0f) break;
         }
-        if (sum > 0f && node.PlayState == NodePlayState.Playing) Write(result);
+        if (sum > 0f && IsPlaying(node, info)) Write(result);
     }
+
+    /// <summary>The node plays, and so does its graph: the evaluation a stop makes does not undo the stop's reset.</summary>
+    internal static bool IsPlaying(GraphNode node, in FrameInfo info) =>
+        node.PlayState == NodePlayState.Playing && info.EffectivePlayState == NodePlayState.Playing;
 
     private void Write(Quaternion rotation)
     {
@@ -467,6 +475,8 @@ public sealed class ScaleTweenMixerBehaviour : MixerBehaviourBase
     {
         var bound = TrackSupport.AsTransform(userData);
         if (bound == null) return;
+        // A stopped graph's evaluation (the player's stop makes one) must not undo what the stop put back.
+        if (info.EffectivePlayState != NodePlayState.Playing) return;
         if (!targetTransform.IsAliveTransform())
         {
             targetTransform = bound;
@@ -486,7 +496,7 @@ public sealed class ScaleTweenMixerBehaviour : MixerBehaviourBase
             sum += w;
             if (w > 0f) break;
         }
-        if (sum > 0f && node.PlayState == NodePlayState.Playing) targetTransform!.LocalScale = result;
+        if (sum > 0f && RotationMixerBehaviour.IsPlaying(node, info)) targetTransform!.LocalScale = result;
     }
 
     public void ResetScale()

@@ -35,6 +35,8 @@ public sealed class RendererMixerBehaviour : MixerBehaviourBase
     public override void ProcessFrame(GraphNode node, in FrameInfo info, object? userData)
     {
         if (userData is not MeshRenderer bound) return;
+        // A stopped graph's evaluation (the player's stop makes one) must not undo what the stop put back.
+        if (info.EffectivePlayState != NodePlayState.Playing) return;
         if (!renderer.IsAlive())
         {
             renderer = bound;
@@ -110,6 +112,8 @@ public sealed class EnableComponentTrackMixerBehaviour : MixerBehaviourBase
     public override void ProcessFrame(GraphNode node, in FrameInfo info, object? userData)
     {
         if (userData == null) return;
+        // A stopped graph's evaluation (the player's stop makes one) must not undo what the stop put back.
+        if (info.EffectivePlayState != NodePlayState.Playing) return;
         if (TargetObject == null && targetBooleanUpdateComponent == null) TryBindTarget(userData);
         if (node.InputCount == 0) return;
         SetComponentEnabled(VisualTrackMath.AnyActive(node));
@@ -197,6 +201,8 @@ public sealed class ParticleMixerBehaviour : MixerBehaviourBase
     {
         particle = userData as ParticleSystem;
         if (!particle.IsAlive()) return;
+        // A stopped graph's evaluation (the player's stop makes one) must not undo what the stop put back.
+        if (info.EffectivePlayState != NodePlayState.Playing) return;
         if (!isInitialized)
         {
             particle!.Stop(true, ParticleStopBehavior.StopEmittingAndClear);
