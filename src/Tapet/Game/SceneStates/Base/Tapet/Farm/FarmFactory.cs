@@ -119,8 +119,7 @@ public static class FarmFactory
         private T Obj<T>(T component, TapetObjectId id, Vector3 position, float yaw, string model, Vector3 colliderSize,
             int layer = LayerMask.Default, bool alive = true, Transform? parent = null) where T : TapetObject
         {
-            var go = Node(id.ToString(), parent ?? _map.Transform, position, yaw);
-            go.Name = UniqueName(parent ?? _map.Transform, id.ToString());
+            var go = Node(UniqueName(parent ?? _map.Transform, id.ToString()), parent ?? _map.Transform, position, yaw);
             go.Layer = layer;
             var renderer = Model(go, model);
             var collider = Attach(go, new BoxCollider { Center = new Vector3(0f, colliderSize.Y * 0.5f, 0f), Size = colliderSize });
