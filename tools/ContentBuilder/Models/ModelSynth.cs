@@ -203,11 +203,11 @@ public static class ModelSynth
     private static void Tractor(ModelKit k)
     {
         // Chassis and bonnet (front is +Z).
-        k.Box(V(0, 0.55f, 0.15f), V(0.7f, 0.3f, 2.0f), Red);
-        k.Box(V(0, 0.88f, 0.62f), V(0.72f, 0.42f, 1.0f), Red);
-        k.Box(V(0, 0.82f, 1.13f), V(0.6f, 0.32f, 0.04f), DarkGrey); // grille
-        k.Box(V(-0.26f, 0.95f, 1.14f), V(0.12f, 0.1f, 0.04f), Yellow);
-        k.Box(V(0.26f, 0.95f, 1.14f), V(0.12f, 0.1f, 0.04f), Yellow);
+        k.Box(V(0, 0.55f, 0.25f), V(0.7f, 0.3f, 2.2f), Red);
+        k.Box(V(0, 0.88f, 0.75f), V(0.72f, 0.42f, 1.2f), Red);
+        k.Box(V(0, 0.82f, 1.36f), V(0.6f, 0.32f, 0.04f), DarkGrey); // grille
+        k.Box(V(-0.26f, 0.95f, 1.37f), V(0.12f, 0.1f, 0.04f), Yellow);
+        k.Box(V(0.26f, 0.95f, 1.37f), V(0.12f, 0.1f, 0.04f), Yellow);
         // Cab: green with windows all round and a roof.
         k.Box(V(0, 0.95f, -0.45f), V(0.96f, 0.5f, 0.9f), Green);
         foreach (var x in new[] { -0.44f, 0.44f })
@@ -223,11 +223,11 @@ public static class ModelSynth
         foreach (var x in new[] { -0.62f, 0.62f })
         {
             Wheel(k, V(x, 0.55f, -0.5f), 0.55f, 0.34f, x);
-            Wheel(k, V(x * 0.85f, 0.3f, 0.8f), 0.3f, 0.22f, x);
+            Wheel(k, V(x * 0.85f, 0.3f, 1.0f), 0.3f, 0.22f, x);
         }
         // Exhaust pipe with a dark tip.
-        k.Cylinder(V(0.22f, 1.05f, 0.85f), 0.05f, 0.55f, 6, DarkGrey);
-        k.Cylinder(V(0.22f, 1.6f, 0.85f), 0.065f, 0.08f, 6, Black);
+        k.Cylinder(V(0.22f, 1.05f, 0.95f), 0.05f, 0.55f, 6, DarkGrey);
+        k.Cylinder(V(0.22f, 1.6f, 0.95f), 0.065f, 0.08f, 6, Black);
         // Tow hitch.
         k.Box(V(0, 0.45f, -0.95f), V(0.2f, 0.1f, 0.2f), DarkGrey);
     }
@@ -267,13 +267,15 @@ public static class ModelSynth
         // Side windows.
         foreach (var x in new[] { -w / 2 - 0.02f, w / 2 + 0.02f })
             k.Box(V(x, 1.7f, -0.4f), V(0.04f, 0.6f, 1.0f), Glass);
+        BackWindow(k, 0, 1.7f, -d / 2, 1.4f, 0.6f, trim);
         // A red stripe sign above the door.
         k.Box(V(0, (h + doorH) / 2 + 0.08f, d / 2 + 0.02f), V(1.2f, 0.22f, 0.04f), Red);
     }
 
     /// <summary>Walls with a gable end: a house outline pushed along Z.</summary>
-    private static void Gable(ModelKit k, float width, float depth, float wallH, float ridgeH, Color wall, Color roof, float overhang)
+    private static void Gable(ModelKit k, float width, float depth, float wallH, float ridgeH, Color wall, Color roof, float overhang, Color? ridgeCap = null)
     {
+        k.Box(V(0, ridgeH + 0.14f, 0), V(0.24f, 0.14f, depth + overhang * 2 + 0.02f), ridgeCap ?? roof * 0.8f);
         var outline = new[] { new Vector2(-width / 2, 0), new Vector2(width / 2, 0), new Vector2(width / 2, wallH), new Vector2(0, ridgeH), new Vector2(-width / 2, wallH) };
         k.Prism(At(Vector3.Zero), outline, depth, wall);
         // Two roof slabs resting on the slopes.
@@ -289,10 +291,24 @@ public static class ModelSynth
         }
     }
 
+    /// <summary>A framed window on the back wall (-Z), so a building reads from behind too.</summary>
+    private static void BackWindow(ModelKit k, float x, float y, float z, float w, float h, Color frame)
+    {
+        k.Box(V(x, y, z - 0.02f), V(w + 0.14f, h + 0.14f, 0.04f), frame);
+        k.Box(V(x, y, z - 0.04f), V(w, h, 0.04f), Glass);
+        k.Box(V(x, y, z - 0.06f), V(0.05f, h, 0.02f), frame);
+        k.Box(V(x, y, z - 0.06f), V(w, 0.05f, 0.02f), frame);
+    }
+
     private static void BarnCow(ModelKit k)
     {
         const float w = 5.0f, d = 4.4f, wallH = 2.6f, ridge = 4.0f;
-        Gable(k, w, d, wallH, ridge, Red, Hex(0x70757b), 0.3f);
+        Gable(k, w, d, wallH, ridge, Red, Hex(0x70757b), 0.3f, White);
+        // A little cupola on the ridge with a pointed roof.
+        k.Box(V(0, ridge + 0.4f, 0), V(0.6f, 0.55f, 0.6f), Red);
+        k.Box(V(0, ridge + 0.45f, 0), V(0.62f, 0.3f, 0.4f), White);
+        k.Box(V(0, ridge + 0.45f, 0), V(0.4f, 0.3f, 0.62f), White);
+        k.Frustum(At(V(0, ridge + 0.67f, 0), V(0, 45, 0)), 0.55f, 0f, 0.45f, 4, Hex(0x70757b));
         var fz = d / 2 + 0.03f;
         // White corner trim and the eaves line.
         foreach (var x in new[] { -w / 2, w / 2 })
@@ -315,18 +331,23 @@ public static class ModelSynth
         k.Box(V(0, 3.05f, fz + 0.02f), V(0.95f, 0.75f, 0.03f), White);
         k.Box(V(0, 3.05f, fz + 0.04f), V(0.8f, 0.6f, 0.03f), Hex(0x3a2414));
         k.Box(V(0, 3.0f, fz + 0.07f), V(0.6f, 0.3f, 0.05f), Hay);
-        // Side windows.
+        // Side and back windows.
         foreach (var x in new[] { -w / 2 - 0.03f, w / 2 + 0.03f })
         {
             k.Box(V(x, 1.5f, 0), V(0.05f, 0.75f, 0.95f), White);
             k.Box(V(x * 1.004f, 1.5f, 0), V(0.05f, 0.6f, 0.8f), Glass);
         }
+        BackWindow(k, -1.2f, 1.5f, -d / 2, 0.7f, 0.6f, White);
+        BackWindow(k, 1.2f, 1.5f, -d / 2, 0.7f, 0.6f, White);
+        k.Box(V(0, 3.05f, -d / 2 - 0.03f), V(0.6f, 0.45f, 0.05f), White);
     }
 
     private static void BarnPig(ModelKit k)
     {
         const float w = 3.6f, d = 3.0f, wallH = 1.6f, ridge = 2.6f;
         Gable(k, w, d, wallH, ridge, Pink, Hex(0x8a5a34), 0.25f);
+        k.Box(V(0.9f, 2.5f, -0.5f), V(0.3f, 0.8f, 0.3f), Hex(0xb0563f)); // chimney
+        k.Box(V(0.9f, 2.92f, -0.5f), V(0.36f, 0.08f, 0.36f), DarkGrey);
         var fz = d / 2 + 0.03f;
         k.Box(V(0, 0.6f, fz), V(1.2f, 1.2f, 0.05f), Hex(0x6e4226)); // door
         k.Box(V(0, 0.6f, fz + 0.02f), V(1.2f, 0.08f, 0.05f), Hex(0x553219));
@@ -350,6 +371,7 @@ public static class ModelSynth
             k.Box(V(sgn * (w / 4 + 0.35f), 0.2f, fz + penD), V(w / 2 - 0.8f, 0.1f, 0.06f), Wood);
         }
         k.Box(V(0, 0.02f, fz + penD / 2), V(w - 0.3f, 0.04f, penD), Hex(0x7a5232)); // muddy ground
+        BackWindow(k, 0, 1.0f, -d / 2, 0.6f, 0.5f, White);
     }
 
     private static void StableHorse(ModelKit k)
@@ -375,6 +397,8 @@ public static class ModelSynth
         k.Beam(V(0.6f, 0.1f, fz + 0.04f), V(-0.6f, 1.1f, fz + 0.04f), 0.1f, 0.05f, Cream);
         // A horseshoe over the door.
         k.Arc(At(V(0, 2.7f, fz + 0.05f)), 0.22f, -30, 210, 8, 0.04f, Yellow);
+        BackWindow(k, -1.2f, 1.5f, -d / 2, 0.6f, 0.55f, Cream);
+        BackWindow(k, 1.2f, 1.5f, -d / 2, 0.6f, 0.55f, Cream);
         // Hay poking out of a side window.
         foreach (var x in new[] { -w / 2 - 0.03f, w / 2 + 0.03f })
         {
