@@ -81,3 +81,72 @@ public sealed class GrowingTests : IDisposable
         Assert.True(soil.CanPutSeedInSoil());
     }
 }
+
+[Collection(TapetObjectsCollection.Name)]
+public sealed class FieldTests : IDisposable
+{
+    private readonly TapetObjectFixture _f = new();
+    private readonly Field _field;
+    private readonly List<Wheat> _left = new(), _right = new();
+    private readonly List<Hay> _hay = new();
+
+    public FieldTests()
+    {
+        for (var i = 0; i < 2; i++)
+            _hay.Add(_f.MakeFarm<Hay>(TapetObjectId.Hay, new Vector3(20 + i * 2, 0, 0), h => TapetObjectFixture.Set(h, "_defaultAliveValue", false)));
+        _field = _f.MakeFarm<Field>(TapetObjectId.Field, Vector3.Zero, init: false);
+        for (var i = 0; i < 9; i++)
+        {
+            var w = _f.MakeFarm<Wheat>(TapetObjectId.Wheat, new Vector3(i - 4, 0, 3), w => TapetObjectFixture.Set(w, "_field", _field));
+            (i < 5 ? _left : _right).Add(w);
+        }
+        TapetObjectFixture.Set(_field, "_wheatGroupLeft", _left);
+        TapetObjectFixture.Set(_field, "_wheatGroupRight", _right);
+        _field.SetHayCollection(_hay);
+        _field.Init(99, _f.Map.Transform, _f.MoveConfig);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void TheTractorCutsHalfThenAllThrowingABaleEachTime()
+    {
+        var tractor = _f.MakeFarm<Vehicle>(TapetObjectId.Tractor, new Vector3(0, 0, 8));
+        var all = _left.Concat(_right).ToList();
+        for (var i = 0; i < 4; i++) tractor.InstigateInteraction(all[i], TapetObjectInteraction.HarvestField);
+        Assert.Equal(FieldStatus.HalfEmptyAnywhere, _field.FieldStatus);
+        Assert.Equal(TapetObjectInteraction.WaterPlants, _field.ReceivingInteractions & TapetObjectInteraction.WaterPlants);
+        Assert.Equal(1, _hay.Count(h => h.IsAlive));
+
+        for (var i = 4; i < 9; i++) tractor.InstigateInteraction(all[i], TapetObjectInteraction.HarvestField);
+        Assert.Equal(FieldStatus.Empty, _field.FieldStatus);
+        Assert.All(all, w => Assert.True(w.IsHarvested));
+        Assert.Equal(2, _hay.Count(h => h.IsAlive));
+
+        // Watering grows everything back and the field no longer takes water.
+        _field.ReceiveInteraction(tractor, TapetObjectInteraction.WaterPlants);
+        Assert.Equal(FieldStatus.Full, _field.FieldStatus);
+        Assert.All(all, w => Assert.False(w.IsHarvested));
+        Assert.Equal((TapetObjectInteraction)0, _field.ReceivingInteractions & TapetObjectInteraction.WaterPlants);
+        Assert.Throws<InvalidOperationException>(() => all[0].ReceiveInteraction(tractor, TapetObjectInteraction.Stack));
+    }
+
+    [Fact]
+    public void PokesCutOneSideThenTheOtherThenGrowItBack()
+    {
+        var hit = new Engine.Physics.RaycastHit { Point = TapetObjectFixture.Origin + new Vector3(-3, 0, 3), Collider = _field.Collider! };
+        _field.OnPoke(hit);
+        var cutLeft = _left.All(w => w.IsHarvested);
+        var cutRight = _right.All(w => w.IsHarvested);
+        Assert.True(cutLeft ^ cutRight);
+        Assert.Equal(cutLeft ? FieldStatus.RightSideFull : FieldStatus.LeftSideFull, _field.FieldStatus);
+
+        _field.OnPoke(hit);
+        Assert.Equal(FieldStatus.Empty, _field.FieldStatus);
+        Assert.All(_left.Concat(_right), w => Assert.True(w.IsHarvested));
+
+        _field.OnPoke(hit);
+        Assert.Equal(FieldStatus.Full, _field.FieldStatus);
+        Assert.All(_left.Concat(_right), w => Assert.False(w.IsHarvested));
+    }
+}

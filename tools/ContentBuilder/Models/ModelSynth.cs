@@ -203,11 +203,11 @@ public static class ModelSynth
     private static void Tractor(ModelKit k)
     {
         // Chassis and bonnet (front is +Z).
-        k.Box(V(0, 0.55f, 0.15f), V(0.7f, 0.3f, 2.0f), Red);
-        k.Box(V(0, 0.88f, 0.62f), V(0.72f, 0.42f, 1.0f), Red);
-        k.Box(V(0, 0.82f, 1.13f), V(0.6f, 0.32f, 0.04f), DarkGrey); // grille
-        k.Box(V(-0.26f, 0.95f, 1.14f), V(0.12f, 0.1f, 0.04f), Yellow);
-        k.Box(V(0.26f, 0.95f, 1.14f), V(0.12f, 0.1f, 0.04f), Yellow);
+        k.Box(V(0, 0.55f, 0.25f), V(0.7f, 0.3f, 2.2f), Red);
+        k.Box(V(0, 0.88f, 0.75f), V(0.72f, 0.42f, 1.2f), Red);
+        k.Box(V(0, 0.82f, 1.36f), V(0.6f, 0.32f, 0.04f), DarkGrey); // grille
+        k.Box(V(-0.26f, 0.95f, 1.37f), V(0.12f, 0.1f, 0.04f), Yellow);
+        k.Box(V(0.26f, 0.95f, 1.37f), V(0.12f, 0.1f, 0.04f), Yellow);
         // Cab: green with windows all round and a roof.
         k.Box(V(0, 0.95f, -0.45f), V(0.96f, 0.5f, 0.9f), Green);
         foreach (var x in new[] { -0.44f, 0.44f })
@@ -223,11 +223,11 @@ public static class ModelSynth
         foreach (var x in new[] { -0.62f, 0.62f })
         {
             Wheel(k, V(x, 0.55f, -0.5f), 0.55f, 0.34f, x);
-            Wheel(k, V(x * 0.85f, 0.3f, 0.8f), 0.3f, 0.22f, x);
+            Wheel(k, V(x * 0.85f, 0.3f, 1.0f), 0.3f, 0.22f, x);
         }
         // Exhaust pipe with a dark tip.
-        k.Cylinder(V(0.22f, 1.05f, 0.85f), 0.05f, 0.55f, 6, DarkGrey);
-        k.Cylinder(V(0.22f, 1.6f, 0.85f), 0.065f, 0.08f, 6, Black);
+        k.Cylinder(V(0.22f, 1.05f, 0.95f), 0.05f, 0.55f, 6, DarkGrey);
+        k.Cylinder(V(0.22f, 1.6f, 0.95f), 0.065f, 0.08f, 6, Black);
         // Tow hitch.
         k.Box(V(0, 0.45f, -0.95f), V(0.2f, 0.1f, 0.2f), DarkGrey);
     }

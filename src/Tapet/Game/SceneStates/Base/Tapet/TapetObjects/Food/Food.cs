@@ -210,4 +210,18 @@ public class Hay : Food
         TryPlayTimeline(_wobbleTimeline);
         base.OnPoke(hit);
     }
+
+    /// <summary>Thrown out of the field: pulled from wherever it is, shown and dropped from <paramref name="position"/>.</summary>
+    public void SpawnHay(Vector3 position)
+    {
+        TryUnstackFromOther();
+        TryCancelDropTweenAndTimelines();
+        TapetObjectUtils.ForceSetOriginalMaterial(this);
+        ForceStopTouches = true;
+        IsAlive = true;
+        TryPlayTimeline(_swirlTimeline);
+        TryPlaySpawnSound();
+        Transform.Position = position;
+        ManagerSystem.DropManager?.TryDropOrBounce(this, position);
+    }
 }
