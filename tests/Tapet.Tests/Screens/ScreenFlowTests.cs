@@ -40,6 +40,8 @@ public sealed class ScreenFlowTests : IDisposable
         Log.MessageReceivedThreaded -= _onLog;
         Clipboard.ResetForTests();
         _f.Dispose();
+        Canvas.ResetForTests();
+        UiEventSystem.ResetForTests();
     }
 
     private void Capture() => BigQueryEventBuilder.OnAddEvent = bytes => _analytics.Add(Encoding.UTF8.GetString(bytes));
