@@ -367,3 +367,19 @@ public sealed class DeveloperMenuShellTests
         Assert.True(ft.floatingTextCanvas.ActiveSelf);
     }
 }
+
+[Collection(DeveloperMenuCollection.Name)]
+public sealed class DeveloperMenuHiddenFrameTests
+{
+    [Fact]
+    public void AHiddenMenuAllocatesNothingPerFrame()
+    {
+        using var f = new MenuFixture(p => { p.AddLabel("l", "v"); p.AddFloatSlider("s", 0.5f, 0, 1, 2, SliderCallbackMode.OnChange, null); });
+        f.Menu.OpenRoot();
+        f.Menu.Close();
+        for (var i = 0; i < 10; i++) { f.Frame(); DeveloperMenuComponent.RouteBackKey(); }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++) { f.Frame(); DeveloperMenuComponent.RouteBackKey(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

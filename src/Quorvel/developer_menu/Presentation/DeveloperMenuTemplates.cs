@@ -77,7 +77,11 @@ public static class DeveloperMenuTemplates
         var back = MakeButton("PreviousPage", header.Transform, new Vector2(0, 0.5f), new Vector2(150, 56), new Vector2(10, 0), new Vector2(0, 0.5f));
         nav.previousPageButton = back;
         nav.previousPageIcon = MakeIcon("PreviousPageIcon", back.Transform, "<");
-        nav.previousPageTitleText = MakeLabel("PreviousPageTitle", back.Transform, 20, TextAlignment.Center);
+        var backIcon = nav.previousPageIcon.GameObject.GetComponent<RectTransform>()!;
+        backIcon.AnchorMin = backIcon.AnchorMax = new Vector2(0, 0.5f);
+        backIcon.SizeDelta = new Vector2(36, 36);
+        backIcon.AnchoredPosition = new Vector2(26, 0);
+        nav.previousPageTitleText = MakeLabel("PreviousPageTitle", back.Transform, 20, TextAlignment.Left, 4, new Vector2(0.3f, 0), Vector2.One);
         nav.pageTitleText = MakeLabel("PageTitle", header.Transform, 28, TextAlignment.Center);
         var settingsButton = MakeButton("Settings", header.Transform, new Vector2(1, 0.5f), new Vector2(56, 56), new Vector2(-76, 0), new Vector2(1, 0.5f));
         nav.settingsIcon = MakeIcon("SettingsIcon", settingsButton.Transform, "*");
@@ -99,8 +103,7 @@ public static class DeveloperMenuTemplates
         var layout = content.GameObject.AddComponent<LayoutGroup>();
         layout.Vertical = true;
         layout.Spacing = 6f;
-        layout.Padding = 8f;
-        layout.ControlChildSize = true;
+        layout.Padding = ContentPadding;
         scroll.Content = content;
         scroll.Viewport = viewport;
         ui.content = content;
@@ -146,8 +149,11 @@ public static class DeveloperMenuTemplates
         Add<Domain.Elements.DeveloperMenuList>(p => MakeChoiceView<DeveloperMenuListUiComponent, DeveloperMenuListItemUiComponent>(p, MakeListRow));
     }
 
+    public const float ContentPadding = 8f;
+
+    // Rows stretch across the content, inset by its padding; the content's layout stacks them.
     private static RectTransform Row(Transform parent, string name, float height) =>
-        Node(name, parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, height), Vector2.Zero);
+        Node(name, parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-2 * ContentPadding, height), Vector2.Zero);
 
     public static DeveloperMenuButtonUiComponent MakeButtonView(Transform parent)
     {
@@ -278,7 +284,11 @@ public static class DeveloperMenuTemplates
         var view = root.GameObject.AddComponent<TView>();
         view.titleHeight = 50f;
         view.rowHeight = 50f;
-        view.labelText = MakeLabel("Title", root.Transform, 22, TextAlignment.TopLeft, 16);
+        view.labelText = MakeLabel("Title", root.Transform, 22, TextAlignment.Left, 16);
+        var title = view.labelText.GameObject.GetComponent<RectTransform>()!;
+        title.AnchorMin = new Vector2(0, 1);
+        title.Pivot = new Vector2(0.5f, 1);
+        title.SizeDelta = new Vector2(-32, 50f);
         view.content = Node("Rows", root.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(0, -50f));
         view.rowTemplate = row;
         return view;

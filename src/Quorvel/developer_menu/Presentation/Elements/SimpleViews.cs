@@ -64,12 +64,16 @@ public sealed class DeveloperMenuButtonGroupUiComponent : DeveloperMenuElementUi
             layout.ControlChildSize = true;
             _rows.Add(row);
         }
+        var own = GameObject.GetComponent<RectTransform>();
+        var width = own?.Size.X ?? 0f;
+        var buttonWidth = MathF.Max(0f, (width - e.Spacing * (e.Columns - 1)) / e.Columns);
         for (var i = 0; i < e.Buttons.Length; i++)
         {
             AddElement(e.Buttons[i], _rows[i / e.Columns].Transform);
+            var rt = elements[^1].GameObject.GetComponent<RectTransform>();
+            if (rt != null) rt.SizeDelta = new Vector2(buttonWidth, rowHeight);
         }
         foreach (var row in _rows) row.GetComponent<LayoutGroup>()!.Layout();
-        var own = GameObject.GetComponent<RectTransform>();
         if (own != null) own.SizeDelta = new Vector2(own.SizeDelta.X, Math.Max(1, rowCount) * rowHeight);
     }
 
