@@ -192,9 +192,9 @@ public sealed class ScreenFlowTests : IDisposable
 
         Post(TapetSelectionState.ArrowLeftEvent);
         Assert.True(selection.PlayButton!.ActiveSelf);
-        Post(TapetSelectionState.PlayEvent);
-        _f.Frames(2);
-        Assert.Equal("TapetState", _f.CurrentBaseState);
+        // Only queued here: the play mat itself is entered by the replay of this path.
+        ManagerSystem.EventManager!.PostEvent(TapetSelectionState.PlayEvent, null, 0);
+        Assert.True(_f.Machine.IsStateQueued(SceneSM.Base.TapetState));
         Assert.Contains("\"p1\":\"Farm\"", Analytics("select").Last());
     }
 
