@@ -15,7 +15,10 @@ namespace Desktop;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => Runner.Run(args, Boot);
+    /// <summary>Developer option: start-up goes straight to the farm mat instead of the first screen.</summary>
+    public const string StartMatFlag = "start-mat";
+
+    public static int Main(string[] args) => Runner.Run(args, Boot, extraFlags: new[] { StartMatFlag });
 
     private static void Boot(GameLoop loop)
     {
@@ -25,6 +28,8 @@ public static class Program
         AudioEngine.Install(loop, loop.Platform.IsHeadless);
         GraphRunner.DspClock = static () => AudioEngine.DspTime;
         GraphRunner.Install(loop);
+        if (Runner.Options?.Extra.ContainsKey(StartMatFlag) == true)
+            Tapet.Game.SceneStates.Base.Startup.StartupState.DeveloperFirstState = Tapet.Game.SceneStates.SceneSM.Base.TapetState;
         new GameObject("Boot").AddComponent<BootstrapComponent>();
     }
 }

@@ -34,7 +34,7 @@ public sealed class ModelSynthTests
         "cow" or "pig" => (0.9f, 1.7f, 1.6f),
         "horse" => (1.2f, 2.0f, 2.1f),
         "flower" => (0.15f, 0.5f, 0.6f),
-        "garage" or "barn_cow" or "barn_pig" or "stable_horse" => (3.5f, 6.5f, 4.5f),
+        "garage" or "barn_cow" or "barn_pig" or "stable_horse" => (3.5f, 6.5f, 5.5f),
         "bucket" or "watering_can" or "seed_bag" or "scissors" or "apple" or "pear" or "carrot" or "tomato" or "wheat" => (0.25f, 0.7f, 0.7f),
         "tree_apple" or "tree_pear" => (1.5f, 3.0f, 3.5f),
         "pond" or "mud_pit" or "wheat_field" or "river" => (2.5f, 5f, 0.9f),
@@ -96,5 +96,45 @@ public sealed class ModelSynthTests
             }
         }
         finally { Directory.Delete(dir, true); }
+    }
+}
+
+/// <summary>The builder generates the models into a content folder that has a models folder, and templates can use them.</summary>
+[Collection("Shell")] // bundles are process-wide
+public sealed class ModelContentBuildTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("model-build-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    [Fact]
+    public void A_farm_template_renders_a_generated_model_from_the_models_bundle()
+    {
+        var content = Path.Combine(_root, "content");
+        Directory.CreateDirectory(Path.Combine(content, ModelSynth.Folder));
+        Directory.CreateDirectory(Path.Combine(content, "farm"));
+        const string templateGuid = "fa2e0000000000000000000000000001";
+        File.WriteAllText(Path.Combine(content, "farm", "tractor.json"), $$"""
+            { "guid": "{{templateGuid}}", "type": "Engine.Scene.GameObject", "name": "Tractor",
+              "fields": { "components": [ { "type": "Engine.Rendering.MeshRenderer", "fields": {
+                "mesh": { "$asset": "{{ModelSynth.ModelGuid("tractor")}}" },
+                "material": { "$asset": "{{ModelSynth.MaterialGuid("tractor")}}" } } } ] } }
+            """);
+        var result = ContentBuilder.ContentBuild.Run(content, Path.Combine(_root, "out"));
+        Assert.True(result.Ok, string.Join("\n", result.Errors));
+        Assert.Equal(1 + ModelSynth.Names.Count * 2, result.AssetCount);
+
+        var bundles = Path.Combine(_root, "out", "Bundles", "android");
+        var models = AssetBundle.LoadFromFile(Path.Combine(bundles, ModelSynth.Folder))!;
+        var farm = AssetBundle.LoadFromFile(Path.Combine(bundles, "farm"))!;
+        try
+        {
+            var renderer = ((Engine.Scene.GameObject)farm.LoadAsset(templateGuid)!).GetComponent<MeshRenderer>()!;
+            var tractor = (MeshAsset)models.LoadAsset(ModelSynth.ModelGuid("tractor"))!;
+            Assert.Same(tractor.Mesh, renderer.Mesh);
+            Assert.InRange(renderer.Mesh!.Bounds.Size.Z, 2.1f, 2.8f);
+            Assert.NotNull(renderer.SharedMaterial);
+        }
+        finally { AssetBundle.UnloadAllAssetBundles(true); }
     }
 }

@@ -126,3 +126,40 @@ public sealed class InteractionManagerTests : IDisposable
         Assert.NotEqual(cow.Transform.Position, point);
     }
 }
+
+[Collection(TapetObjectsCollection.Name)]
+public sealed class SteadyStateAllocationTests : IDisposable
+{
+    private readonly TapetObjectFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void ThePartnerSearchAndTheRampsAllocateNothing()
+    {
+        var camera = new GameObject("Camera", null, _f.World).AddComponent<Camera>();
+        camera.Transform.Position = TapetObjectFixture.Origin + new Vector3(0f, 20f, 0f);
+        camera.Transform.Rotation = MathX.Euler(90f, 0f, 0f);
+        var manager = new InteractionManager(camera, null, 8);
+        var cow = _f.Make<Animal>(TapetObjectId.Cow, new Vector3(0, 2, 0), WashInWater | GetMudFromReceiver);
+        _f.Make<Pond>(TapetObjectId.Pond, Vector3.Zero, 0, WashInWater);
+        var pig = _f.Make<Animal>(TapetObjectId.Pig, new Vector3(4, 0, 0));
+        var pit = _f.Make<MudPit>(TapetObjectId.MudPit, new Vector3(8, 0, 0));
+        pig.GetMuddy(pit);
+        pig.HighlightObject();
+
+        void Frame()
+        {
+            manager.InteractionDetected(cow.Transform.Position, cow, out _, out _, out _, out _, out _);
+            cow.OnMove(cow.Transform.Position + Vector3.UnitX * 0.01f);
+            cow.UpdateTapetObject();
+            pig.UpdateTapetObject();
+        }
+
+        Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        GameObject.DestroyImmediate(camera.GameObject);
+    }
+}

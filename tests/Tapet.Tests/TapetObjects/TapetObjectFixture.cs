@@ -75,10 +75,10 @@ public sealed class TapetObjectFixture : IDisposable
     }
 
     /// <summary>An object with the farm table's sets for its kind.</summary>
-    public T MakeFarm<T>(TapetObjectId id, Vector3 position, Action<T>? configure = null) where T : TapetObject, new()
+    public T MakeFarm<T>(TapetObjectId id, Vector3 position, Action<T>? configure = null, bool init = true) where T : TapetObject, new()
     {
         var (i, r) = FarmInteractionTable.Entries[id];
-        return Make(id, position, i, r, configure);
+        return Make(id, position, i, r, configure, init);
     }
 
     public TapetObjectLocator Locator(TapetObject owner, string name)

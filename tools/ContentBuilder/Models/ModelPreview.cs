@@ -21,13 +21,16 @@ namespace ContentBuilder.Models;
 /// </summary>
 public static class ModelPreview
 {
-    private const int Tile = 256;
-    private const int Columns = 8;
+    private static int Columns = 8;
+    // A few chosen models get bigger tiles, for a closer look.
+    private static int Tile = 256;
 
     public static int Run(string contentDir, string outDir, string? only = null)
     {
         Directory.CreateDirectory(outDir);
         var names = ModelSynth.Names.Where(n => only == null || only.Split(',').Contains(n)).ToList();
+        Tile = names.Count <= 4 ? 512 : 256;
+        Columns = Math.Min(8, Math.Max(1, names.Count));
         var meshes = new List<(string Name, Mesh Mesh)>();
         foreach (var name in names)
         {
@@ -84,7 +87,55 @@ public static class ModelPreview
             }
             Sheet(tiles, meshes.Select(m => m.Name).ToList(), Path.Combine(outDir, $"models_{view}.png"));
         }
+        if (only == null) Farm(platform, renderer, camera, model, meshes, material, Path.Combine(outDir, "models_farm.png"));
         return 0;
+    }
+
+    /// <summary>Every model side by side on grass, as the play-mat camera looks down the map along +Z.</summary>
+    private static void Farm(RaylibPlatform platform, SceneRenderer renderer, Camera camera, GameObject first, List<(string Name, Mesh Mesh)> meshes, Material material, string path)
+    {
+        Raylib.SetWindowSize(1280, 720);
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        first.SetActive(false);
+        var placed = new List<GameObject>();
+        var ground = meshes.FirstOrDefault(m => m.Name == "ground_tile").Mesh;
+        const float rowDepth = 5f;
+        float x = -14f, z = -8f;
+        foreach (var (name, mesh) in meshes.OrderBy(m => MathF.Max(m.Mesh.Bounds.Size.X, m.Mesh.Bounds.Size.Z)))
+        {
+            if (name == "ground_tile") continue;
+            var w = mesh.Bounds.Size.X;
+            if (x + w > 14f) { x = -14f; z += rowDepth; }
+            var go = new GameObject(name);
+            go.Transform.Position = new Vector3(x + w / 2, 0.1f, z);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterial = material;
+            placed.Add(go);
+            x += w + 0.6f;
+        }
+        if (ground != null)
+            for (var gx = -16; gx < 16; gx += 2)
+                for (var gz = -10; gz < 22; gz += 2)
+                {
+                    var g = new GameObject("ground");
+                    g.Transform.Position = new Vector3(gx + 1, 0, gz + 1);
+                    var r = g.AddComponent<MeshRenderer>();
+                    r.Mesh = ground;
+                    r.SharedMaterial = material;
+                }
+        camera.FieldOfView = 40f;
+        camera.FarClipPlane = 200f;
+        camera.Transform.Position = new Vector3(0, 20f, -22f);
+        camera.Transform.Rotation = MathX.LookRotation(new Vector3(0, 0.5f, 4f) - camera.Transform.Position);
+        for (var f = 0; f < 3; f++)
+        {
+            platform.BeginDraw();
+            renderer.Render(platform);
+            if (f == 2) platform.SaveScreenshot(path);
+            platform.EndDraw();
+        }
     }
 
     private static void Sheet(List<string> tiles, List<string> names, string path)

@@ -203,11 +203,11 @@ public static class ModelSynth
     private static void Tractor(ModelKit k)
     {
         // Chassis and bonnet (front is +Z).
-        k.Box(V(0, 0.55f, 0.15f), V(0.7f, 0.3f, 2.0f), Red);
-        k.Box(V(0, 0.88f, 0.62f), V(0.72f, 0.42f, 1.0f), Red);
-        k.Box(V(0, 0.82f, 1.13f), V(0.6f, 0.32f, 0.04f), DarkGrey); // grille
-        k.Box(V(-0.26f, 0.95f, 1.14f), V(0.12f, 0.1f, 0.04f), Yellow);
-        k.Box(V(0.26f, 0.95f, 1.14f), V(0.12f, 0.1f, 0.04f), Yellow);
+        k.Box(V(0, 0.55f, 0.25f), V(0.7f, 0.3f, 2.2f), Red);
+        k.Box(V(0, 0.88f, 0.75f), V(0.72f, 0.42f, 1.2f), Red);
+        k.Box(V(0, 0.82f, 1.36f), V(0.6f, 0.32f, 0.04f), DarkGrey); // grille
+        k.Box(V(-0.26f, 0.95f, 1.37f), V(0.12f, 0.1f, 0.04f), Yellow);
+        k.Box(V(0.26f, 0.95f, 1.37f), V(0.12f, 0.1f, 0.04f), Yellow);
         // Cab: green with windows all round and a roof.
         k.Box(V(0, 0.95f, -0.45f), V(0.96f, 0.5f, 0.9f), Green);
         foreach (var x in new[] { -0.44f, 0.44f })
@@ -223,11 +223,11 @@ public static class ModelSynth
         foreach (var x in new[] { -0.62f, 0.62f })
         {
             Wheel(k, V(x, 0.55f, -0.5f), 0.55f, 0.34f, x);
-            Wheel(k, V(x * 0.85f, 0.3f, 0.8f), 0.3f, 0.22f, x);
+            Wheel(k, V(x * 0.85f, 0.3f, 1.0f), 0.3f, 0.22f, x);
         }
         // Exhaust pipe with a dark tip.
-        k.Cylinder(V(0.22f, 1.05f, 0.85f), 0.05f, 0.55f, 6, DarkGrey);
-        k.Cylinder(V(0.22f, 1.6f, 0.85f), 0.065f, 0.08f, 6, Black);
+        k.Cylinder(V(0.22f, 1.05f, 0.95f), 0.05f, 0.55f, 6, DarkGrey);
+        k.Cylinder(V(0.22f, 1.6f, 0.95f), 0.065f, 0.08f, 6, Black);
         // Tow hitch.
         k.Box(V(0, 0.45f, -0.95f), V(0.2f, 0.1f, 0.2f), DarkGrey);
     }
@@ -267,13 +267,15 @@ public static class ModelSynth
         // Side windows.
         foreach (var x in new[] { -w / 2 - 0.02f, w / 2 + 0.02f })
             k.Box(V(x, 1.7f, -0.4f), V(0.04f, 0.6f, 1.0f), Glass);
+        BackWindow(k, 0, 1.7f, -d / 2, 1.4f, 0.6f, trim);
         // A red stripe sign above the door.
         k.Box(V(0, (h + doorH) / 2 + 0.08f, d / 2 + 0.02f), V(1.2f, 0.22f, 0.04f), Red);
     }
 
     /// <summary>Walls with a gable end: a house outline pushed along Z.</summary>
-    private static void Gable(ModelKit k, float width, float depth, float wallH, float ridgeH, Color wall, Color roof, float overhang)
+    private static void Gable(ModelKit k, float width, float depth, float wallH, float ridgeH, Color wall, Color roof, float overhang, Color? ridgeCap = null)
     {
+        k.Box(V(0, ridgeH + 0.14f, 0), V(0.24f, 0.14f, depth + overhang * 2 + 0.02f), ridgeCap ?? roof * 0.8f);
         var outline = new[] { new Vector2(-width / 2, 0), new Vector2(width / 2, 0), new Vector2(width / 2, wallH), new Vector2(0, ridgeH), new Vector2(-width / 2, wallH) };
         k.Prism(At(Vector3.Zero), outline, depth, wall);
         // Two roof slabs resting on the slopes.
@@ -289,10 +291,24 @@ public static class ModelSynth
         }
     }
 
+    /// <summary>A framed window on the back wall (-Z), so a building reads from behind too.</summary>
+    private static void BackWindow(ModelKit k, float x, float y, float z, float w, float h, Color frame)
+    {
+        k.Box(V(x, y, z - 0.02f), V(w + 0.14f, h + 0.14f, 0.04f), frame);
+        k.Box(V(x, y, z - 0.04f), V(w, h, 0.04f), Glass);
+        k.Box(V(x, y, z - 0.06f), V(0.05f, h, 0.02f), frame);
+        k.Box(V(x, y, z - 0.06f), V(w, 0.05f, 0.02f), frame);
+    }
+
     private static void BarnCow(ModelKit k)
     {
         const float w = 5.0f, d = 4.4f, wallH = 2.6f, ridge = 4.0f;
-        Gable(k, w, d, wallH, ridge, Red, Hex(0x70757b), 0.3f);
+        Gable(k, w, d, wallH, ridge, Red, Hex(0x70757b), 0.3f, White);
+        // A little cupola on the ridge with a pointed roof.
+        k.Box(V(0, ridge + 0.4f, 0), V(0.6f, 0.55f, 0.6f), Red);
+        k.Box(V(0, ridge + 0.45f, 0), V(0.62f, 0.3f, 0.4f), White);
+        k.Box(V(0, ridge + 0.45f, 0), V(0.4f, 0.3f, 0.62f), White);
+        k.Frustum(At(V(0, ridge + 0.67f, 0), V(0, 45, 0)), 0.55f, 0f, 0.45f, 4, Hex(0x70757b));
         var fz = d / 2 + 0.03f;
         // White corner trim and the eaves line.
         foreach (var x in new[] { -w / 2, w / 2 })
@@ -315,18 +331,23 @@ public static class ModelSynth
         k.Box(V(0, 3.05f, fz + 0.02f), V(0.95f, 0.75f, 0.03f), White);
         k.Box(V(0, 3.05f, fz + 0.04f), V(0.8f, 0.6f, 0.03f), Hex(0x3a2414));
         k.Box(V(0, 3.0f, fz + 0.07f), V(0.6f, 0.3f, 0.05f), Hay);
-        // Side windows.
+        // Side and back windows.
         foreach (var x in new[] { -w / 2 - 0.03f, w / 2 + 0.03f })
         {
             k.Box(V(x, 1.5f, 0), V(0.05f, 0.75f, 0.95f), White);
             k.Box(V(x * 1.004f, 1.5f, 0), V(0.05f, 0.6f, 0.8f), Glass);
         }
+        BackWindow(k, -1.2f, 1.5f, -d / 2, 0.7f, 0.6f, White);
+        BackWindow(k, 1.2f, 1.5f, -d / 2, 0.7f, 0.6f, White);
+        k.Box(V(0, 3.05f, -d / 2 - 0.03f), V(0.6f, 0.45f, 0.05f), White);
     }
 
     private static void BarnPig(ModelKit k)
     {
         const float w = 3.6f, d = 3.0f, wallH = 1.6f, ridge = 2.6f;
         Gable(k, w, d, wallH, ridge, Pink, Hex(0x8a5a34), 0.25f);
+        k.Box(V(0.9f, 2.5f, -0.5f), V(0.3f, 0.8f, 0.3f), Hex(0xb0563f)); // chimney
+        k.Box(V(0.9f, 2.92f, -0.5f), V(0.36f, 0.08f, 0.36f), DarkGrey);
         var fz = d / 2 + 0.03f;
         k.Box(V(0, 0.6f, fz), V(1.2f, 1.2f, 0.05f), Hex(0x6e4226)); // door
         k.Box(V(0, 0.6f, fz + 0.02f), V(1.2f, 0.08f, 0.05f), Hex(0x553219));
@@ -350,6 +371,7 @@ public static class ModelSynth
             k.Box(V(sgn * (w / 4 + 0.35f), 0.2f, fz + penD), V(w / 2 - 0.8f, 0.1f, 0.06f), Wood);
         }
         k.Box(V(0, 0.02f, fz + penD / 2), V(w - 0.3f, 0.04f, penD), Hex(0x7a5232)); // muddy ground
+        BackWindow(k, 0, 1.0f, -d / 2, 0.6f, 0.5f, White);
     }
 
     private static void StableHorse(ModelKit k)
@@ -375,6 +397,8 @@ public static class ModelSynth
         k.Beam(V(0.6f, 0.1f, fz + 0.04f), V(-0.6f, 1.1f, fz + 0.04f), 0.1f, 0.05f, Cream);
         // A horseshoe over the door.
         k.Arc(At(V(0, 2.7f, fz + 0.05f)), 0.22f, -30, 210, 8, 0.04f, Yellow);
+        BackWindow(k, -1.2f, 1.5f, -d / 2, 0.6f, 0.55f, Cream);
+        BackWindow(k, 1.2f, 1.5f, -d / 2, 0.6f, 0.55f, Cream);
         // Hay poking out of a side window.
         foreach (var x in new[] { -w / 2 - 0.03f, w / 2 + 0.03f })
         {
@@ -385,36 +409,48 @@ public static class ModelSynth
 
     // ---- animals ----
 
+    /// <summary>A friendly eye: a white square with a black pupil, on a face whose outward normal is <paramref name="outward"/>.</summary>
+    private static void Eye(ModelKit k, Vector3 at, Vector3 outward, float size)
+    {
+        var thin = V(0.012f, 0.012f, 0.012f);
+        var flat = V(MathF.Abs(outward.X) > 0.5f ? 0 : 1, 1, MathF.Abs(outward.Z) > 0.5f ? 0 : 1);
+        k.Box(at, flat * size + thin, White);
+        k.Box(at + outward * 0.012f + V(0, -size * 0.08f, 0), flat * size * 0.68f + thin, Black);
+        k.Box(at + outward * 0.02f + V(0, size * 0.1f, 0) + (V(1, 0, 1) - V(MathF.Abs(outward.X), 0, MathF.Abs(outward.Z))) * size * 0.1f, flat * size * 0.18f + thin, White);
+    }
+
     private static void Cow(ModelKit k)
     {
         // Body and legs; front is +Z.
-        k.Box(V(0, 0.78f, -0.05f), V(0.62f, 0.55f, 1.1f), White);
+        k.Box(V(0, 0.78f, -0.08f), V(0.62f, 0.55f, 1.05f), White);
         foreach (var x in new[] { -0.2f, 0.2f })
-            foreach (var z in new[] { -0.45f, 0.35f })
+            foreach (var z in new[] { -0.45f, 0.3f })
             {
                 k.Box(V(x, 0.3f, z), V(0.15f, 0.46f, 0.15f), White);
                 k.Box(V(x, 0.04f, z), V(0.16f, 0.08f, 0.16f), Black);
             }
         // Black spots on the back and sides.
-        k.Box(V(0.1f, 1.06f, -0.25f), V(0.34f, 0.03f, 0.36f), Black);
-        k.Box(V(-0.12f, 1.06f, 0.2f), V(0.26f, 0.03f, 0.28f), Black);
-        k.Box(V(0.315f, 0.82f, 0.12f), V(0.03f, 0.3f, 0.32f), Black);
-        k.Box(V(-0.315f, 0.74f, -0.28f), V(0.03f, 0.28f, 0.36f), Black);
-        k.Box(V(0.315f, 0.72f, -0.38f), V(0.03f, 0.2f, 0.2f), Black);
-        // Head, snout, eyes, ears, horns.
-        k.Box(V(0, 1.02f, 0.62f), V(0.4f, 0.4f, 0.36f), White);
-        k.Box(V(0.08f, 1.16f, 0.62f), V(0.18f, 0.1f, 0.37f), Black);
-        k.Box(V(0, 0.9f, 0.84f), V(0.34f, 0.2f, 0.14f), Pink);
-        k.Box(V(-0.08f, 0.92f, 0.915f), V(0.05f, 0.05f, 0.02f), PinkDark);
-        k.Box(V(0.08f, 0.92f, 0.915f), V(0.05f, 0.05f, 0.02f), PinkDark);
-        k.Box(V(-0.13f, 1.1f, 0.805f), V(0.07f, 0.07f, 0.02f), Black);
-        k.Box(V(0.13f, 1.1f, 0.805f), V(0.07f, 0.07f, 0.02f), Black);
+        k.Box(V(0.1f, 1.06f, -0.28f), V(0.34f, 0.03f, 0.36f), Black);
+        k.Box(V(-0.12f, 1.06f, 0.18f), V(0.26f, 0.03f, 0.26f), Black);
+        k.Box(V(0.315f, 0.82f, 0.1f), V(0.03f, 0.3f, 0.3f), Black);
+        k.Box(V(-0.315f, 0.74f, -0.3f), V(0.03f, 0.28f, 0.36f), Black);
+        k.Box(V(0.315f, 0.72f, -0.4f), V(0.03f, 0.2f, 0.2f), Black);
+        // A big friendly head: snout, eyes, ears, horns, and a bell.
+        k.Box(V(0, 1.08f, 0.62f), V(0.48f, 0.46f, 0.4f), White);
+        k.Box(V(0.1f, 1.25f, 0.62f), V(0.2f, 0.1f, 0.41f), Black);
+        k.Box(V(0, 0.94f, 0.86f), V(0.42f, 0.22f, 0.14f), Pink);
+        k.Box(V(-0.1f, 0.96f, 0.935f), V(0.06f, 0.06f, 0.02f), PinkDark);
+        k.Box(V(0.1f, 0.96f, 0.935f), V(0.06f, 0.06f, 0.02f), PinkDark);
+        Eye(k, V(-0.13f, 1.15f, 0.825f), Vector3.UnitZ, 0.13f);
+        Eye(k, V(0.13f, 1.15f, 0.825f), Vector3.UnitZ, 0.13f);
         foreach (var sgn in new[] { -1f, 1f })
         {
-            k.Box(V(sgn * 0.28f, 1.12f, 0.55f), V(0.18f, 0.07f, 0.1f), White, V(0, 0, sgn * -15));
-            k.Box(V(sgn * 0.3f, 1.12f, 0.56f), V(0.1f, 0.05f, 0.08f), Pink, V(0, 0, sgn * -15));
-            k.Cone(V(sgn * 0.13f, 1.2f, 0.6f), 0.045f, 0.16f, 6, Cream, V(0, 0, sgn * -25));
+            k.Box(V(sgn * 0.32f, 1.2f, 0.56f), V(0.2f, 0.08f, 0.12f), White, V(0, 0, sgn * -15));
+            k.Box(V(sgn * 0.34f, 1.2f, 0.57f), V(0.12f, 0.06f, 0.1f), Pink, V(0, 0, sgn * -15));
+            k.Cone(V(sgn * 0.15f, 1.3f, 0.6f), 0.05f, 0.18f, 6, Cream, V(0, 0, sgn * -25));
         }
+        k.Box(V(0, 0.8f, 0.5f), V(0.3f, 0.05f, 0.22f), Red); // collar
+        k.Frustum(At(V(0, 0.66f, 0.56f)), 0.07f, 0.04f, 0.12f, 6, Yellow);
         // Udder and tail.
         k.Ellipsoid(V(0, 0.48f, -0.3f), V(0.13f, 0.08f, 0.13f), 8, 4, Pink);
         k.Beam(V(0, 1.0f, -0.6f), V(0, 0.55f, -0.68f), 0.04f, 0.04f, White);
@@ -430,41 +466,45 @@ public static class ModelSynth
                 k.Cylinder(V(x, 0, z), 0.07f, 0.25f, 6, Pink);
                 k.Cylinder(V(x, 0, z), 0.075f, 0.05f, 6, PinkDark);
             }
-        // Head with snout, nostrils, eyes and floppy ears.
-        k.Ellipsoid(V(0, 0.55f, 0.45f), V(0.24f, 0.22f, 0.2f), 10, 6, Pink);
-        k.Frustum(At(V(0, 0.5f, 0.58f), V(90, 0, 0)), 0.1f, 0.1f, 0.1f, 10, PinkDark);
-        k.Box(V(-0.035f, 0.5f, 0.685f), V(0.03f, 0.05f, 0.02f), Hex(0x8c3a50));
-        k.Box(V(0.035f, 0.5f, 0.685f), V(0.03f, 0.05f, 0.02f), Hex(0x8c3a50));
-        k.Box(V(-0.1f, 0.63f, 0.63f), V(0.05f, 0.05f, 0.02f), Black);
-        k.Box(V(0.1f, 0.63f, 0.63f), V(0.05f, 0.05f, 0.02f), Black);
+        // Head with snout, nostrils, eyes and pointy ears.
+        k.Ellipsoid(V(0, 0.56f, 0.45f), V(0.26f, 0.24f, 0.21f), 10, 6, Pink);
+        k.Frustum(At(V(0, 0.5f, 0.6f), V(90, 0, 0)), 0.11f, 0.11f, 0.1f, 10, PinkDark);
+        k.Box(V(-0.04f, 0.5f, 0.705f), V(0.035f, 0.055f, 0.02f), Hex(0x8c3a50));
+        k.Box(V(0.04f, 0.5f, 0.705f), V(0.035f, 0.055f, 0.02f), Hex(0x8c3a50));
+        Eye(k, V(-0.1f, 0.66f, 0.64f), Vector3.UnitZ, 0.075f);
+        Eye(k, V(0.1f, 0.66f, 0.64f), Vector3.UnitZ, 0.075f);
         foreach (var sgn in new[] { -1f, 1f })
-            k.Prism(At(V(sgn * 0.13f, 0.74f, 0.42f), V(-20, 0, sgn * -30)), new[] { new Vector2(-0.07f, 0), new Vector2(0.07f, 0), new Vector2(0, 0.14f) }, 0.03f, PinkDark);
+            k.Prism(At(V(sgn * 0.14f, 0.76f, 0.42f), V(-20, 0, sgn * -30)), new[] { new Vector2(-0.08f, 0), new Vector2(0.08f, 0), new Vector2(0, 0.16f) }, 0.03f, PinkDark);
         // Curly tail.
-        k.Arc(At(V(0, 0.55f, -0.5f), V(0, 90, 0)), 0.06f, 0, 330, 8, 0.018f, PinkDark);
+        k.Arc(At(V(0, 0.55f, -0.5f), V(0, 90, 0)), 0.06f, 0, 330, 8, 0.02f, PinkDark);
     }
 
     private static void Horse(ModelKit k)
     {
         // Body on long legs.
-        k.Box(V(0, 1.0f, -0.05f), V(0.46f, 0.48f, 1.05f), HorseBrown);
+        k.Box(V(0, 1.0f, -0.1f), V(0.46f, 0.48f, 1.0f), HorseBrown);
         foreach (var x in new[] { -0.15f, 0.15f })
-            foreach (var z in new[] { -0.45f, 0.36f })
+            foreach (var z in new[] { -0.48f, 0.3f })
             {
                 k.Box(V(x, 0.42f, z), V(0.12f, 0.72f, 0.12f), HorseBrown);
                 k.Box(V(x, 0.05f, z), V(0.14f, 0.1f, 0.14f), HorseDark);
             }
-        // Long neck up to the head.
-        k.Beam(V(0, 1.05f, 0.4f), V(0, 1.6f, 0.68f), 0.22f, 0.3f, HorseBrown);
-        k.Box(V(0, 1.62f, 0.8f), V(0.24f, 0.24f, 0.5f), HorseBrown, V(25, 0, 0));
-        k.Box(V(0, 1.47f, 1.02f), V(0.22f, 0.16f, 0.14f), Hex(0xc89a6b), V(25, 0, 0)); // muzzle
-        k.Box(V(0, 1.68f, 0.9f), V(0.06f, 0.04f, 0.2f), White, V(25, 0, 0)); // blaze
-        k.Box(V(-0.125f, 1.68f, 0.82f), V(0.02f, 0.06f, 0.06f), Black);
-        k.Box(V(0.125f, 1.68f, 0.82f), V(0.02f, 0.06f, 0.06f), Black);
+        // Long neck up to a big head.
+        k.Beam(V(0, 1.05f, 0.32f), V(0, 1.62f, 0.6f), 0.24f, 0.32f, HorseBrown);
+        var tilt = V(25, 0, 0);
+        k.Box(V(0, 1.66f, 0.74f), V(0.3f, 0.3f, 0.55f), HorseBrown, tilt);
+        k.Box(V(0, 1.5f, 0.98f), V(0.28f, 0.2f, 0.16f), Hex(0xc89a6b), tilt); // muzzle
+        k.Box(V(-0.06f, 1.5f, 1.06f), V(0.05f, 0.05f, 0.02f), HorseDark, tilt);
+        k.Box(V(0.06f, 1.5f, 1.06f), V(0.05f, 0.05f, 0.02f), HorseDark, tilt);
+        k.Box(V(0, 1.72f, 0.86f), V(0.08f, 0.04f, 0.26f), White, tilt); // blaze
+        Eye(k, V(-0.155f, 1.74f, 0.7f), -Vector3.UnitX, 0.08f);
+        Eye(k, V(0.155f, 1.74f, 0.7f), Vector3.UnitX, 0.08f);
         foreach (var sgn in new[] { -1f, 1f })
-            k.Cone(V(sgn * 0.08f, 1.76f, 0.66f), 0.04f, 0.14f, 4, HorseBrown, V(-10, 0, sgn * -10));
-        // Dark mane along the neck and a long tail.
-        k.Beam(V(0, 1.22f, 0.34f), V(0, 1.8f, 0.62f), 0.08f, 0.12f, HorseDark);
-        k.Beam(V(0, 1.12f, -0.58f), V(0, 0.55f, -0.72f), 0.12f, 0.08f, HorseDark);
+            k.Cone(V(sgn * 0.09f, 1.84f, 0.56f), 0.05f, 0.16f, 4, HorseBrown, V(-10, 0, sgn * -10));
+        // Dark mane along the neck, a forelock and a long tail.
+        k.Beam(V(0, 1.12f, 0.16f), V(0, 1.8f, 0.47f), 0.1f, 0.12f, HorseDark);
+        k.Box(V(0, 1.86f, 0.6f), V(0.12f, 0.08f, 0.12f), HorseDark);
+        k.Beam(V(0, 1.12f, -0.6f), V(0, 0.5f, -0.76f), 0.14f, 0.1f, HorseDark);
     }
 
     // ---- trees and plants ----

@@ -234,6 +234,7 @@ public static class UiSystem
             var rl = new RaylibUiPainter();
             UiMetrics.Provider = rl;
             painter = rl;
+            Clipboard.Writer = static text => Raylib.SetClipboardText(text);
         }
         Renderer = new UiRenderer(painter);
         loop.AddRenderer(Renderer);

@@ -79,6 +79,14 @@ public sealed class ManagerSystem : Component
     public static AppTiming? AppTiming { get; private set; }
     public static AppSession? AppSession { get; private set; }
     public static TapetAudioManager? TapetAudioManager { get; private set; }
+    /// <summary>The clip cache of every animation state machine, over a loader of its own.</summary>
+    public static Quorvel.AnimationStateMachine.AnimationStateMachineManager? AnimationStateMachineManager { get; private set; }
+    /// <summary>Per visit of the play mat: replaced on every entry, left published after the exit.</summary>
+    public static ObjectOptimizationManager? ObjectOptimizationManager { get; set; }
+    /// <summary>Per visit of the play mat, like <see cref="ObjectOptimizationManager"/>.</summary>
+    public static Tapet.Game.SceneStates.Base.Tapet.DropManager? DropManager { get; set; }
+    /// <summary>Per visit of the play mat, like <see cref="ObjectOptimizationManager"/>.</summary>
+    public static Tapet.Game.SceneStates.Base.Tapet.TapetObjects.InteractionManager? InteractionManager { get; set; }
     /// <summary>The one asset manager; the boot component publishes it.</summary>
     public static AssetManager? AssetManager { get; internal set; }
     /// <summary>Where the state machine gets its template loader when no asset manager is published (tests, templates built in code).</summary>
@@ -374,7 +382,8 @@ public sealed class ManagerSystem : Component
     private static void CreateAnimationClipCache()
     {
         Record();
-        // Animation: new AnimationStateMachineManager(new AssetLoader(AssetManager))
+        AnimationStateMachineManager = new Quorvel.AnimationStateMachine.AnimationStateMachineManager(new AssetLoader(
+            AssetManager ?? throw new InvalidOperationException("The asset manager must exist before the animation clip cache.")));
     }
 
     private void SpawnAnrWatchdog()
@@ -606,6 +615,7 @@ public sealed class ManagerSystem : Component
         AppTiming = null;
         AppSession = null;
         TapetAudioManager = null;
+        AnimationStateMachineManager = null;
         AssetManager = null;
         SceneAssetSource = null;
         AssetManager = null;

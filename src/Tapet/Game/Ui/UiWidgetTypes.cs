@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Engine.Content;
 using Tapet.Game.Ui.Data;
+using Tapet.Game.SceneStates;
 
 namespace Tapet.Game.Ui;
 
@@ -27,5 +28,7 @@ internal static class UiWidgetTypes
         TypeRegistry.Register<StateEventData>();
         TypeRegistry.Register<AnimationCurveDescriptor>();
         TypeRegistry.Register<AspectRatioFitterEntry>();
+        TypeRegistry.Register<LocalizedText>();
+        ScreenTypes.Register();
     }
 }

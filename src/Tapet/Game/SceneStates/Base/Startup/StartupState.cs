@@ -34,9 +34,12 @@ public sealed class StartupState : StateComponent
         ShowFirstState();
     }
 
+    /// <summary>A developer start: the state shown after start-up instead of the first screen (the desktop's --start-mat).</summary>
+    public static uint? DeveloperFirstState { get; set; }
+
     public void ShowFirstState()
     {
-        var next = IsTutorialComplete() ? SceneSM.Base.TapetSelectionState : SceneSM.Base.HowToPlayState;
+        var next = DeveloperFirstState ?? (IsTutorialComplete() ? SceneSM.Base.TapetSelectionState : SceneSM.Base.HowToPlayState);
         ManagerSystem.StateMachineManager!.QueueStateChange(next, null, SceneStateLoadFlags.Default);
     }
 

@@ -271,7 +271,7 @@ public class TapetObject : Component
     public virtual void DissolveMud(TapetObject? other)
     {
         var delayed = other != null && (other.TapetObjectId == TapetObjectId.Bucket
-            || (other is Pond && TapetObjectType == TapetObjectType.Animal));
+            || (other.TapetObjectId == TapetObjectId.Pond && TapetObjectType == TapetObjectType.Animal));
         if (delayed)
         {
             var epoch = _mudEpoch;

@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Quorvel.Audio;
 using Tapet.Config;
+using Tapet.Game.Managers;
 using AnimalAnimationType = Tapet.Game.SceneStates.Base.Tapet.TapetObjects.TapetObjectUtils.AnimalAnimationType;
 using DropType = Tapet.Game.SceneStates.Base.Tapet.TapetObjects.TapetObjectUtils.DropType;
 using Emoji = Tapet.Game.SceneStates.Base.Tapet.TapetObjects.TapetObjectUtils.Emoji;
@@ -100,7 +101,14 @@ public class Animal : DynamicTapetObject
         base.StackWithOther(other);
         if (!ReferenceEquals(_parentObject, other)) return;
         _dragged = false;
-        if (other is Building) _inBuilding = true;
+        if (other is not Building) return;
+        _inBuilding = true;
+        // An animal riding on this one does not move in with it: it is put down where it stands.
+        if (_hasAnimalOnBack && _childObject is Animal rider && ReferenceEquals(rider.ParentObject, this))
+        {
+            rider.TryUnstackFromOther();
+            ManagerSystem.DropManager?.TryDropOrBounce(rider, rider.Transform.Position);
+        }
     }
 
     public override void StackFromOther(TapetObject other)
@@ -121,8 +129,12 @@ public class Animal : DynamicTapetObject
         _hasAnimalOnBack = false;
     }
 
-    /// <summary>Leaves its building (the building's poke); the drop from the door comes with the animals.</summary>
-    public virtual void SpawnAnimalFromBuilding() => UnstackFromOther();
+    /// <summary>Leaves its building (the building's poke) and is dropped from its door.</summary>
+    public virtual void SpawnAnimalFromBuilding()
+    {
+        UnstackFromOther();
+        ManagerSystem.DropManager?.TryDropOrBounce(this, Transform.Position + _offsetInBuilding);
+    }
 
     public void TryToEmote(TapetObject food)
     {

@@ -6,6 +6,7 @@ using Engine.Tweens;
 using Quorvel.Timeline;
 using Tapet.Game.Utils;
 using Tapet.Config;
+using Tapet.Game.Managers;
 
 namespace Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 
@@ -30,6 +31,10 @@ public class MudPit : TapetObject
     protected int _currentStage = 2;
     protected int _previousStage = 2;
     protected Collider[] _collidersInVicinity = new Collider[ColliderBufferSize];
+    protected readonly List<TapetObject> _mudReceivingObjects = new();
+
+    /// <summary>Delay between the splash and the mud reaching the splashed object.</summary>
+    public const float SplashMudDelay = 0.3f;
 
     public int CurrentStage => _currentStage;
     public override TapetObjectType TapetObjectType => TapetObjectType.Landmark;
@@ -70,7 +75,28 @@ public class MudPit : TapetObject
             return;
         }
         DecreaseMudPit();
+        SplashRandomObject();
         AnalyticUtils.PostTapetObjectTapEvent(this, hit.Point, "GetMudFromMudPitSplash");
+    }
+
+    /// <summary>One object in view that can take mud gets it from the pit; with none in view only the splash shows.</summary>
+    protected void SplashRandomObject()
+    {
+        _mudReceivingObjects.Clear();
+        var active = ManagerSystem.ObjectOptimizationManager?.ActiveTapetObjects;
+        if (active != null)
+            foreach (var o in active)
+                if ((o.ReceivingInteractions & TapetObjectInteraction.GetMudFromInstigator) != 0) _mudReceivingObjects.Add(o);
+        if (_mudReceivingObjects.Count == 0) return;
+        var target = _mudReceivingObjects[TapetRandom.Range(_mudReceivingObjects.Count)];
+        _mudReceivingObjects.Clear();
+        if (_directionalSplashLocator != null) _directionalSplashLocator.Position = target.Transform.Position;
+        if (_mudSplashTimeline != null)
+        {
+            _mudSplashTimeline.BuildPlayer();
+            TryPlayTimeline(_mudSplashTimeline);
+        }
+        Scheduler.Delay(GameObject, SplashMudDelay, () => target.ReceiveInteraction(this, TapetObjectInteraction.GetMudFromInstigator));
     }
 
     public void DecreaseMudPit()

@@ -1,7 +1,9 @@
 using Engine.Content;
 using Engine.Rendering;
 using Quorvel.Timeline;
+using Engine.Physics;
 using Tapet.Config;
+using Tapet.Game.Utils;
 
 namespace Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 
@@ -49,8 +51,26 @@ public class SoilPlot : TapetObject
         }
     }
 
-    /// <summary>Grows the veggie on a seeded, empty plot; the pool and growth come with the growing cycle.</summary>
-    public virtual void TrySpawnVeggie() { }
+    /// <summary>Grows the veggie on a seeded, empty plot; nothing when no veggie qualifies.</summary>
+    public virtual void TrySpawnVeggie()
+    {
+        if (_locator.ObjectId != TapetObjectLocator.Empty || _soilStage != SoilStage.SoilWithSeed) return;
+        var veggie = Food.TakeFromPool(_veggieCollection, _allowedVeggieType);
+        if (veggie == null) return;
+        _locator.Set(veggie);
+        veggie.SpawnOnParent(this, _locator, 0f);
+        TryPlayTimeline(_soilCollectTimeline);
+        _soilStage = SoilStage.SoilWithProduce;
+    }
+
+    public override void OnPoke(RaycastHit hit)
+    {
+        PlayPokeEffects();
+        var grows = _locator.ObjectId == TapetObjectLocator.Empty && _soilStage == SoilStage.SoilWithSeed;
+        if (grows) TrySpawnVeggie();
+        AnalyticUtils.PostTapetObjectTapEvent(this, hit.Point, grows ? "SpawnPlant" : "Fidget");
+        TryPlayTimeline(_wobbleTimeline);
+    }
 
     public void UnstackVeggie()
     {

@@ -1,6 +1,8 @@
 using Engine.Content;
 using Engine.Tweens;
+using Engine.Physics;
 using Tapet.Config;
+using Tapet.Game.Utils;
 
 namespace Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 
@@ -34,8 +36,34 @@ public class Tree : TapetObject
         });
     }
 
-    /// <summary>Grows fruit on every empty locator; the pool and growth stages come with the growing cycle.</summary>
-    public virtual void TrySpawnFruit(bool instant) { }
+    /// <summary>Grows one fruit on every empty locator, at once or one after the other.</summary>
+    public virtual void TrySpawnFruit(bool instant)
+    {
+        var served = 0;
+        foreach (var locator in _entityLocators)
+        {
+            if (locator.ObjectId != TapetObjectLocator.Empty) continue;
+            var fruit = Food.TakeFromPool(_fruitCollection, _allowedFruitType);
+            if (fruit == null) return;
+            locator.Set(fruit);
+            fruit.SpawnOnParent(this, locator, instant ? 0f : served * _fruitSpawnDelay);
+            served++;
+        }
+    }
+
+    public override void OnPoke(RaycastHit hit)
+    {
+        PlayPokeEffects();
+        if (CanSpawnFruit())
+        {
+            TrySpawnFruit(false);
+            AnalyticUtils.PostTapetObjectTapEvent(this, hit.Point, "SpawnPlant");
+        }
+        else
+        {
+            AnalyticUtils.PostTapetObjectTapEvent(this, hit.Point, "Fidget");
+        }
+    }
 
     public void UnstackFruit(int id)
     {

@@ -1,7 +1,9 @@
 using Engine.Content;
 using Engine.Rendering;
 using Quorvel.Timeline;
+using Engine.Tweens;
 using Tapet.Config;
+using Tapet.Game.Managers;
 
 namespace Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 
@@ -11,6 +13,10 @@ namespace Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 /// </summary>
 public class Bucket : PropObject
 {
+    public const float DrinkPourSeconds = 0.5f;
+    public const float PourSeconds = 1.1f;
+    public const float MilkFillSeconds = 0.8f;
+
     [Authored] protected MeshRenderer? _liquidMeshRenderer;
     [Authored] protected TimelineDirector? _mainBucketTimeline;
     [Authored] protected List<LiquidMaterials> _enumMaterialPairs = new();
@@ -47,15 +53,74 @@ public class Bucket : PropObject
         _liquidMeshRenderer?.GameObject.SetActive(false);
     }
 
+    public override bool CanInteractWith(TapetObject other, out TapetObjectInteraction interaction, out bool staticInteraction)
+    {
+        interaction = 0;
+        staticInteraction = true;
+        var flags = other.ReceivingInteractions & _instigatingInteractions;
+        if (flags == 0) return false;
+        var free = _parentObject == null;
+        if (free && Has(flags, TapetObjectInteraction.GetWashedWithWater) && other.CurrentMuddiness > 0f)
+        {
+            interaction = TapetObjectInteraction.GetWashedWithWater;
+            return true;
+        }
+        if (free && Has(flags, TapetObjectInteraction.Drink)
+            && (other.CurrentMuddiness == 0f || CurrentLiquidType == TapetObjectUtils.LiquidType.Milk)
+            && other is not Animal { IsSwimming: true })
+        {
+            interaction = TapetObjectInteraction.Drink;
+            return true;
+        }
+        if (free && Has(flags, TapetObjectInteraction.GetMudFromInstigator) && !(other is Vehicle && other.CurrentMuddiness >= 1f))
+        {
+            interaction = TapetObjectInteraction.GetMudFromInstigator;
+            return true;
+        }
+        if (free && Has(flags, TapetObjectInteraction.FillWithLiquid))
+        {
+            interaction = TapetObjectInteraction.FillWithLiquid;
+            return true;
+        }
+        if (Has(flags, TapetObjectInteraction.Stack) && !WouldStackOntoItself(other) && other is not Building)
+        {
+            interaction = TapetObjectInteraction.Stack;
+            return true;
+        }
+        return base.CanInteractWith(other, out interaction, out staticInteraction);
+    }
+
+    public override void InstigateInteraction(TapetObject other, TapetObjectInteraction interaction)
+    {
+        switch (interaction)
+        {
+            case TapetObjectInteraction.GetMudFromInstigator:
+            case TapetObjectInteraction.GetWashedWithWater:
+            case TapetObjectInteraction.Drink:
+                Empty(interaction);
+                other.ReceiveInteraction(this, interaction);
+                break;
+            case TapetObjectInteraction.FillWithLiquid:
+                if (other is MudPit { CurrentStage: 0 }) return;
+                if (FillFrom(other, tellSource: true)) LiquidAction(other);
+                break;
+            default:
+                base.InstigateInteraction(other, interaction);
+                break;
+        }
+    }
+
     public override void ReceiveInteraction(TapetObject other, TapetObjectInteraction interaction)
     {
         switch (interaction)
         {
             case TapetObjectInteraction.FillWithLiquid:
-                FillFrom(other);
+                FillFrom(other, tellSource: true);
+                LiquidAction(other);
                 break;
             case TapetObjectInteraction.GetMudFromInstigator:
-                if (CurrentLiquidType != TapetObjectUtils.LiquidType.Mud) FillFrom(other);
+                if (CurrentLiquidType != TapetObjectUtils.LiquidType.Mud) FillFrom(other, tellSource: true);
+                LiquidAction(other);
                 break;
             default:
                 base.ReceiveInteraction(other, interaction);
@@ -63,15 +128,73 @@ public class Bucket : PropObject
         }
     }
 
-    /// <summary>Takes the source's liquid; the same liquid again changes nothing.</summary>
-    protected void FillFrom(TapetObject source)
+    /// <summary>Pours out what it holds, then is put down; untouchable meanwhile.</summary>
+    protected void Empty(TapetObjectInteraction interaction)
+    {
+        CanBeTouched = false;
+        float seconds;
+        if (interaction == TapetObjectInteraction.Drink)
+        {
+            TryStopTimeline(_mainBucketTimeline);
+            _liquidMeshRenderer?.GameObject.SetActive(false);
+            seconds = DrinkPourSeconds;
+        }
+        else
+        {
+            TryPlayTimelineBookmark(_mainBucketTimeline, "Pour");
+            seconds = PourSeconds;
+        }
+        Scheduler.Delay(GameObject, seconds, PutDown);
+        RemoveInstigatingInteraction(LiquidInteractions(CurrentLiquidType));
+        CurrentLiquidType = TapetObjectUtils.LiquidType.None;
+    }
+
+    private void PutDown()
+    {
+        ManagerSystem.DropManager?.TryDropOrBounce(this, Transform.Position);
+        CanBeTouched = true;
+    }
+
+    /// <summary>Takes the source's liquid; the same liquid again changes nothing (false).</summary>
+    protected bool FillFrom(TapetObject source, bool tellSource)
     {
         var liquid = LiquidFrom(source);
-        if (liquid == CurrentLiquidType) return;
+        if (liquid == CurrentLiquidType) return false;
         RemoveInstigatingInteraction(LiquidInteractions(CurrentLiquidType));
         CurrentLiquidType = liquid;
         AddInstigatingInteraction(LiquidInteractions(liquid));
+        if (_enumMaterialPairs.Count > 0)
+        {
+            var (surface, flow, splash, droplets, ripple) = TapetObjectUtils.GetLiquidMaterials(_enumMaterialPairs, liquid);
+            if (_liquidMeshRenderer != null) _liquidMeshRenderer.SharedMaterial = surface;
+            if (_liquidPourRenderer != null) _liquidPourRenderer.SharedMaterial = flow;
+            if (_liquidSplashRenderer != null) _liquidSplashRenderer.SharedMaterial = splash;
+            if (_liquidDropletRenderer != null) _liquidDropletRenderer.SharedMaterial = droplets;
+            if (_liquidRippleRenderer != null) _liquidRippleRenderer.SharedMaterial = ripple;
+        }
         _liquidMeshRenderer?.GameObject.SetActive(true);
         TryPlayTimelineBookmark(_mainBucketTimeline, "Fill");
+        if (tellSource && source.TapetObjectId is not (TapetObjectId.WateringCan or TapetObjectId.MudDispenser))
+            source.ReceiveInteraction(this, TapetObjectInteraction.FillWithLiquid);
+        return true;
+    }
+
+    /// <summary>What a fresh fill does to the bucket itself.</summary>
+    protected void LiquidAction(TapetObject source)
+    {
+        switch (CurrentLiquidType)
+        {
+            case TapetObjectUtils.LiquidType.Water:
+                if (!IsDissolvingMuddiness && CurrentMuddiness > 0f) DissolveMud(source);
+                break;
+            case TapetObjectUtils.LiquidType.Mud:
+                GetMuddy(source);
+                break;
+            case TapetObjectUtils.LiquidType.Milk:
+                // Put down, still full, once the milking is over; untouchable until then.
+                CanBeTouched = false;
+                Scheduler.Delay(GameObject, MilkFillSeconds, PutDown);
+                break;
+        }
     }
 }

@@ -33,6 +33,42 @@ public class Seeds : PropObject
         PrepareSeedBag();
     }
 
+    public override void InstigateInteraction(TapetObject other, TapetObjectInteraction interaction)
+    {
+        if (!Has(other.ReceivingInteractions & _instigatingInteractions, TapetObjectInteraction.PlantSeed))
+        {
+            base.InstigateInteraction(other, interaction);
+            return;
+        }
+        CanBeTouched = false;
+        _isMoving = false;
+        if (_pourSeedTimeline != null)
+        {
+            var player = _pourSeedTimeline.Player;
+            Action<ITimelineDirector>? done = null;
+            done = p =>
+            {
+                p.Completed -= done;
+                OnSeedsPoured();
+            };
+            player.Completed += done;
+            player.PlayFromStart();
+            other.ReceiveInteraction(this, TapetObjectInteraction.PlantSeed);
+        }
+        else
+        {
+            other.ReceiveInteraction(this, TapetObjectInteraction.PlantSeed);
+            OnSeedsPoured();
+        }
+    }
+
+    private void OnSeedsPoured()
+    {
+        if (_propSpawner != null) MovePropToSpawner(_propSpawner);
+        PrepareSeedBag();
+        CanBeTouched = true;
+    }
+
     public void PrepareSeedBag()
     {
         if (_allowedSeeds.Count == 0) return;

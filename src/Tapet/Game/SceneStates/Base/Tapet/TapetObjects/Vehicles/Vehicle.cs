@@ -2,8 +2,14 @@ using System.Numerics;
 using Engine.Content;
 using Engine.Physics;
 using Engine.Scene;
+using Engine;
+using Engine.Timing;
 using Quorvel.Timeline;
 using Tapet.Config;
+using Tapet.Game.Managers;
+using Tapet.Game.Utils;
+using DropType = Tapet.Game.SceneStates.Base.Tapet.TapetObjects.TapetObjectUtils.DropType;
+using TerrainType = Tapet.Game.SceneStates.Base.Tapet.TapetObjects.TapetObjectUtils.TerrainType;
 
 namespace Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 
@@ -43,7 +49,15 @@ public class Vehicle : DynamicTapetObject
     protected bool _isParking;
     protected TapetObjectUtils.TerrainType _currentTerrainType = TapetObjectUtils.TerrainType.Ground;
 
+    protected float _holdStartTime;
+    protected Vector3 _moveDirection;
+    private int _tapetObjectsLayerMask;
+    private int _tapetBuildingLayerMask;
+    private int _tapetTerrainLayerMask;
+
     public override bool HasCustomInteractionBehaviour => true;
+    /// <summary>Unscaled seconds since the tractor was last taken hold of.</summary>
+    public float TimeSinceTaken => (float)Engine.Timing.GameTime.UnscaledTime - _holdStartTime;
     public override TapetObjectType TapetObjectType => TapetObjectType.Vehicle;
     public bool IsVehicleMovingOrParking => _isMoving || _isParking || _isPickingUp;
     public DynamicTapetObject? TapetObjectInTrailer => _tapetObjectInTrailer;
@@ -54,6 +68,178 @@ public class Vehicle : DynamicTapetObject
         _moveSpeed = tapetObjectMoveConfig?.VehicleMoveSpeed ?? 0f;
         _trailerMinAngleX = 360f - _trailerMaxAngleX;
         _trailerMinAngleY = 360f - _trailerMaxAngleY;
+        _tapetObjectsLayerMask = ~LayerMask.GetMask("TapetTerrain", "TapetBuilding");
+        _tapetBuildingLayerMask = LayerMask.GetMask("TapetBuilding");
+        _tapetTerrainLayerMask = LayerMask.GetMask("TapetTerrain");
+    }
+
+    // ---- Taking hold and driving ----------------------------------------------------------
+
+    public bool IsParking => _isParking;
+    public float SpeedDamping => _speedDamping;
+    public bool HasObstacleInFront => _hasObstacleInFront;
+    public TerrainType CurrentTerrainType => _currentTerrainType;
+
+    /// <summary>No lift: the tractor is taken hold of where it stands, and leaves its garage first when parked.</summary>
+    public override void OnPickup(float toY)
+    {
+        _dragStartPosition = Transform.Position;
+        _holdStartTime = (float)GameTime.UnscaledTime;
+        _isPickingUp = true;
+        TryPlayAudioEvent(_onPickupAudioEvent);
+        if (_parentObject is VehicleGarage) PutVehicleOutOfGarage();
+    }
+
+    /// <summary>Sets the drive target; near targets and finger moves while parking are ignored.</summary>
+    public override void OnMove(Vector3 touchWorldPosition)
+    {
+        var d2 = Vector3.DistanceSquared(Transform.Position, touchWorldPosition);
+        if (d2 < SqrMoveThreshold || _isParking) return;
+        _objectTargetPosition = touchWorldPosition;
+        // The finger point floats above the ground; the tractor drives in the ground plane.
+        var towards = touchWorldPosition - Transform.Position;
+        towards.Y = 0f;
+        _moveDirection = towards.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(towards);
+        _speedDamping = Math.Clamp(d2 - SqrMoveThreshold, 0.1f, 1f);
+        _isMoving = true;
+    }
+
+    /// <summary>The follow step is replaced by the drive step.</summary>
+    public override void TryUpdatePosition() { }
+
+    public override void OnDrop(Vector3 dropPosition, DropType dropType) => StopInPlace();
+
+    public override void OnBounce(Vector3 fromPosition, Vector3 toPosition, DropType dropType) => StopInPlace();
+
+    private void StopInPlace()
+    {
+        _isMoving = false;
+        _isPickingUp = false;
+    }
+
+    public override void LateUpdateTapetObject()
+    {
+        if (!_isMoving && !_isParking) return;
+        DriveStep();
+        if (_isMoving && !_isParking)
+        {
+            PathTest();
+            ObstacleTest();
+        }
+    }
+
+    private void DriveStep()
+    {
+        if (_isParking && (!_isMoving || _moveDirection == Vector3.Zero))
+        {
+            _isMoving = false;
+            OnParkingLocatorReached();
+            return;
+        }
+        var dt = GameTime.DeltaTime;
+        var body = _bodyRaycastLocator ?? Transform;
+        var bodyOffset = body.Position - Transform.Position;
+        var n = body.Position + _moveDirection * (dt * _moveSpeed * _speedDamping);
+        var height = n.Y;
+        if (PhysicsQuery.Raycast(new Ray(n + new Vector3(0f, 5f, 0f), -Vector3.UnitY), out var hit, 20f, _tapetTerrainLayerMask))
+        {
+            UpdateTerrainType(hit.Collider);
+            height = hit.Point.Y + (_currentTerrainType == TerrainType.Ground ? 0f : WaterDrivingDescent);
+            if (_moveDirection != Vector3.Zero)
+                Transform.Rotation = MathX.Lerp(Transform.Rotation, MathX.LookRotation(_moveDirection, hit.Normal), dt * BodyRotationLerpSpeed);
+        }
+        var next = new Vector3(n.X, height, n.Z) - bodyOffset;
+        if (!_hasObstacleInFront) Transform.Position = next;
+        var target = _objectTargetPosition;
+        if (new Vector2(next.X - target.X, next.Z - target.Z).LengthSquared() < SqrStopThreshold)
+        {
+            _isMoving = false;
+            if (_isParking) OnParkingLocatorReached();
+        }
+    }
+
+    private void UpdateTerrainType(Collider ground)
+    {
+        var type = ground.Tag switch
+        {
+            "WaterCollider" => TerrainType.Water,
+            "MudCollider" => TerrainType.Mud,
+            _ => TerrainType.Ground,
+        };
+        if (type == _currentTerrainType) return;
+        _currentTerrainType = type;
+        var terrainObject = ground.GameObject.GetComponentInParent<TapetObject>();
+        if (type == TerrainType.Mud)
+        {
+            AnalyticUtils.PostTapetObjectDragAndHoldEvent(this, terrainObject, TimeSinceTaken, TapetObjectInteraction.GetMudFromReceiver, false);
+            GetMuddy(terrainObject);
+        }
+        else if (type == TerrainType.Water)
+        {
+            AnalyticUtils.PostTapetObjectDragAndHoldEvent(this, terrainObject, TimeSinceTaken, TapetObjectInteraction.WashInWater, false);
+            DissolveMud(terrainObject);
+        }
+    }
+
+    /// <summary>What the tractor drives into: it acts on what it can, and pushes resting objects aside.</summary>
+    private void PathTest()
+    {
+        var position = Transform.Position;
+        var n = PhysicsQuery.OverlapSphereNonAlloc(position, 0.5f, _detectedColliders, _tapetObjectsLayerMask);
+        for (var i = 0; i < n; i++)
+        {
+            var c = _detectedColliders[i];
+            _detectedColliders[i] = null!;
+            if (ReferenceEquals(c, _trailerCollider) || ReferenceEquals(c, _collider)) continue;
+            var o = c.GameObject.GetComponentInParent<DynamicTapetObject>();
+            // What rides in the trailer is never pushed out of it.
+            if (o == null || ReferenceEquals(o, this) || ReferenceEquals(o.ParentObject, this)) continue;
+            if (CanInteractWith(o, out var interaction, out _))
+            {
+                InstigateInteraction(o, interaction);
+            }
+            else if (o.CanGetBouncedByVehicle())
+            {
+                var op = o.Transform.Position;
+                var from = new Vector3(op.X + 2f * (op.X - position.X), 5f, op.Z + 2f * (op.Z - position.Z));
+                var push = PhysicsQuery.Raycast(new Ray(from, -Vector3.UnitY), out var ground, 15f, _tapetTerrainLayerMask) ? ground.Point : op;
+                o.TryUnstackFromOther();
+                AnalyticUtils.PostTapetObjectDragAndHoldEvent(this, o, TimeSinceTaken, TapetObjectInteraction.VehicleBounceDontPutInConfig, false);
+                ManagerSystem.DropManager?.BounceCloseToPosition(o, push);
+            }
+        }
+    }
+
+    /// <summary>Trees and buildings stop the tractor; it turns in place until the way is free.</summary>
+    private void ObstacleTest()
+    {
+        var centre = Transform.Position + Transform.Forward * 0.15f;
+        var n = PhysicsQuery.OverlapSphereNonAlloc(centre, 0.35f, _detectedColliders, _tapetBuildingLayerMask);
+        var blocked = false;
+        for (var i = 0; i < n; i++)
+        {
+            var o = _detectedColliders[i].GameObject.GetComponentInParent<TapetObject>();
+            _detectedColliders[i] = null!;
+            if (o != null && (o.TapetObjectId == TapetObjectId.Tree || o.TapetObjectType == TapetObjectType.Building)) blocked = true;
+        }
+        _hasObstacleInFront = blocked;
+    }
+
+    public override void OnPoke(RaycastHit hit)
+    {
+        PlayPokeEffects();
+        UnloadTrailer();
+        AnalyticUtils.PostTapetObjectTapEvent(this, hit.Point, "Fidget");
+    }
+
+    /// <summary>The carried object is put down where it is.</summary>
+    protected void UnloadTrailer()
+    {
+        var carried = _tapetObjectInTrailer;
+        if (carried == null) return;
+        _tapetObjectInTrailer = null;
+        carried.TryUnstackFromOther();
+        ManagerSystem.DropManager?.TryDropOrBounce(carried, carried.Transform.Position);
     }
 
     public override bool CanInteractWith(TapetObject other, out TapetObjectInteraction interaction, out bool staticInteraction)
@@ -98,7 +284,7 @@ public class Vehicle : DynamicTapetObject
         _tapetObjectInTrailer = other as DynamicTapetObject;
     }
 
-    /// <summary>Parks: the garage becomes the parent object and the finger lets go; the drive itself comes with the tractor.</summary>
+    /// <summary>Parks: the finger lets go and the tractor drives itself in to the garage's in-locator.</summary>
     public virtual void PutVehicleInGarage(VehicleGarageTrigger trigger)
     {
         var garage = trigger.Garage;
@@ -108,10 +294,92 @@ public class Vehicle : DynamicTapetObject
         CanBeTouched = false;
         _hasObstacleInFront = false;
         garage.PutVehicleInGarage();
+        AnalyticUtils.PostTapetObjectDragEvent(this, trigger, TimeSinceTaken, TapetObjectInteraction.PutInGarage, false);
+        OnDrop(Transform.Position, DropType.Default);
+        TryStopTimeline(_onGoOutOfGarageTimeline);
+        TryPlayTimeline(_onGoInGarageTimeline);
+        UnloadTrailer();
+        TryDisableStackInteraction();
+        StartParking(garage.VehicleInLocator);
+    }
+
+    /// <summary>Leaves the garage under program control, to its out-locator; finger moves wait until it gets there.</summary>
+    public void PutVehicleOutOfGarage()
+    {
+        var garage = _parentObject as VehicleGarage;
+        Transform.SetParent(_worldParent, true);
+        _parentObject = null;
+        garage?.RemoveVehicleFromGarage();
+        TryStopTimeline(_onGoInGarageTimeline);
+        TryPlayTimeline(_onGoOutOfGarageTimeline);
+        AnalyticUtils.PostTapetObjectDragAndHoldEvent(this, garage, TimeSinceTaken, TapetObjectInteraction.VehicleOutOfGarageDontPutInConfig, false);
+        StartParking(garage?.VehicleOutLocator);
+    }
+
+    /// <summary>
+    /// Drives to a garage locator under program control. A locator already within reach (or
+    /// missing) counts as reached at once, so parking can never wait for a drive that does not start.
+    /// </summary>
+    private void StartParking(Transform? locator)
+    {
         _isParking = true;
+        var d2 = locator == null ? 0f : Vector3.DistanceSquared(Transform.Position, locator.Position);
+        if (locator == null || d2 < SqrStopThreshold)
+        {
+            _isMoving = false;
+            OnParkingLocatorReached();
+            return;
+        }
+        _objectTargetPosition = locator.Position;
+        var towards = locator.Position - Transform.Position;
+        towards.Y = 0f;
+        _moveDirection = towards.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(towards);
+        _speedDamping = Math.Clamp(d2 - SqrMoveThreshold, 0.1f, 1f);
+        _isMoving = true;
+    }
+
+    public void OnParkingLocatorReached()
+    {
+        if (_parentObject is VehicleGarage garage)
+        {
+            ParkAt(garage);
+            CanBeTouched = true;
+        }
+        else
+        {
+            TryEnableStackInteraction();
+        }
+        _isParking = false;
+    }
+
+    /// <summary>Start-up placement: already parked, the go-in pose showing.</summary>
+    public void PutInGarageInstant(VehicleGarage garage)
+    {
+        _parentObject = garage;
+        ParkAt(garage);
+        if (_onGoInGarageTimeline != null)
+        {
+            var player = _onGoInGarageTimeline.Player;
+            player.SetTime(player.Duration);
+            player.Play();
+        }
+        CanBeTouched = true;
         TryDisableStackInteraction();
     }
 
+    private void ParkAt(VehicleGarage garage)
+    {
+        Transform.SetParent(garage.VehicleLocator ?? garage.Transform, false);
+        Transform.LocalRotation = Quaternion.Identity;
+        Transform.LocalPosition = Vector3.Zero;
+        if (_trailerJoint != null) _trailerJoint.LocalRotation = Quaternion.Identity;
+    }
+
     public void TryDisableStackInteraction() => RemoveReceivingInteraction(TapetObjectInteraction.Stack);
-    public void TryEnableStackInteraction() => AddReceivingInteraction(TapetObjectInteraction.Stack);
+
+    /// <summary>Adds Stack back, only when the configuration lets the tractor carry things.</summary>
+    public void TryEnableStackInteraction()
+    {
+        if ((_tapetObjectConfig?.ReceivingInteractions & TapetObjectInteraction.Stack) != 0) AddReceivingInteraction(TapetObjectInteraction.Stack);
+    }
 }

@@ -31,10 +31,45 @@ public class VehicleGarage : Building
 
     public void RemoveVehicleFromGarage() => HasVehicle = false;
 
-    /// <summary>Start-up placement of the tractor inside; the poses come with the tractor.</summary>
+    public bool IsDoorOpen => _isDoorOpen;
+
+    /// <summary>Start-up placement: the tractor parked inside, the door open.</summary>
     public virtual void PutVehicleInGarageInstant()
     {
+        _vehicle?.PutInGarageInstant(this);
         _isDoorOpen = true;
         HasVehicle = true;
+        if (_openDoorTimeline != null)
+        {
+            var player = _openDoorTimeline.Player;
+            player.SetTime(player.Duration);
+            player.Play();
+        }
     }
+
+    /// <summary>The door opens as the tractor comes near under way, and closes once it is gone or still.</summary>
+    public override void UpdateTapetObject()
+    {
+        base.UpdateTapetObject();
+        if (HasVehicle || _vehicle == null) return;
+        var active = _vehicle.IsVehicleMovingOrParking;
+        if (!active && !_isDoorOpen) return;
+        var near = System.Numerics.Vector3.DistanceSquared(_vehicle.Transform.Position, Transform.Position) <= _sqDistanceToOpenDoor;
+        if (near && active)
+        {
+            if (!_isDoorOpen && !IsPlaying(_closeDoorTimeline))
+            {
+                TryPlayTimeline(_openDoorTimeline);
+                _isDoorOpen = true;
+            }
+        }
+        else if (_isDoorOpen && !IsPlaying(_openDoorTimeline))
+        {
+            TryPlayTimeline(_closeDoorTimeline);
+            _isDoorOpen = false;
+        }
+    }
+
+    private static bool IsPlaying(TimelineDirector? director) =>
+        director != null && director.Player.State == GraphPlaybackState.Playing;
 }
