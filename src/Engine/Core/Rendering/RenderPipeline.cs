@@ -164,8 +164,8 @@ public static class ShaderLibrary
     }
 }
 
-/// <summary>The GPU side of a frame: null headless, so the context then only does its bookkeeping.</summary>
-internal interface IRenderBackend
+/// <summary>The GPU side of a frame (the window's renderer, or a recorder in tests); none headless.</summary>
+public interface IRenderBackend
 {
     void SetRenderTarget(RenderTexture? target);
     void Clear(bool depth, bool colour, Color background);
@@ -184,9 +184,10 @@ public sealed class RenderContext
     private readonly DrawItemComparer _frontToBack = new(false);
     private readonly DrawItemComparer _backToFront = new(true);
 
-    internal RenderContext(IRenderBackend? backend) => Backend = backend;
+    /// <param name="backend">Where draws go; null keeps only the bookkeeping (headless).</param>
+    public RenderContext(IRenderBackend? backend) => Backend = backend;
 
-    internal IRenderBackend? Backend { get; set; }
+    public IRenderBackend? Backend { get; internal set; }
 
     /// <summary>The context's current camera, set by <see cref="SetupCameraProperties"/>.</summary>
     public Camera? Camera { get; private set; }
@@ -197,7 +198,7 @@ public sealed class RenderContext
     /// <summary>The context the renderer uses for commands executed outside a pipeline's render call.</summary>
     internal static RenderContext? Current { get; set; }
 
-    internal void BeginFrame() => RenderersDrawn = 0;
+    public void BeginFrame() => RenderersDrawn = 0;
 
     public void SetupCameraProperties(Camera camera)
     {
