@@ -20,7 +20,7 @@ public static class Program
     /// <summary>Developer option: start-up goes straight to the farm mat instead of the first screen.</summary>
     public const string StartMatFlag = "start-mat";
 
-    public static int Main(string[] args) => Runner.Run(args, Boot, extraFlags: new[] { StartMatFlag, ManagerSystem.LowQualityFlag });
+    public static int Main(string[] args) => Runner.Run(args, Boot, extraFlags: new[] { StartMatFlag, Tapet.Developer.DeveloperMenuGate.Flag, ManagerSystem.LowQualityFlag });
 
     private static void Boot(GameLoop loop)
     {
@@ -34,5 +34,7 @@ public static class Program
         if (Runner.Options?.Extra.ContainsKey(StartMatFlag) == true)
             Tapet.Game.SceneStates.Base.Startup.StartupState.DeveloperFirstState = Tapet.Game.SceneStates.SceneSM.Base.TapetState;
         new GameObject("Boot").AddComponent<BootstrapComponent>();
+        // Developer tools: development builds, or opted in with TAPET_DEVELOPER_MENU=1 / --developer-menu.
+        Tapet.Developer.DeveloperMenuGate.InstallIfEnabled(loop);
     }
 }

@@ -30,7 +30,7 @@ public sealed class DesktopHostOptions
 /// from the machine, the user data folder and fixed answers; sends the host messages the game
 /// waits for on later frames; draws the loading screen. Nothing leaves the machine.
 /// </summary>
-public sealed class DesktopHost : INativeHost
+public sealed partial class DesktopHost : INativeHost
 {
     public const string Receiver = "NativeInterface";
     public const int FatalExitCode = 70;
@@ -99,6 +99,7 @@ public sealed class DesktopHost : INativeHost
         _services.Add(loading.Name, loading);
 
         RegisterCalls();
+        RegisterDormantServices();
 
         if (loop != null)
         {

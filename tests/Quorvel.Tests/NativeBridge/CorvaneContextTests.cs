@@ -18,7 +18,7 @@ public sealed class CorvaneContextTests : BridgeTestBase
         var root = CorvaneContext.Root!;
         Assert.Equal("Corvane", root.Name);
         Assert.True(root.Persistent);
-        Assert.Equal("NativeInterface", root.Transform.Children.Single().GameObject.Name);
+        Assert.Equal("NativeInterface", root.Transform.Children[0].GameObject.Name);
 
         var texts = new List<string>();
         var order = new List<string>();

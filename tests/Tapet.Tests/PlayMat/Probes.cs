@@ -27,6 +27,7 @@ public sealed class DynamicProbe : DynamicTapetObject
     public int Pokes;
     public TapetObject? ClaimsPartner;
     public int Instigations;
+    public bool ThrowOnInstigate;
 
     public override void OnDrop(Vector3 dropPosition, DropType dropType)
     {
@@ -60,7 +61,12 @@ public sealed class DynamicProbe : DynamicTapetObject
     // Claims the interaction and does nothing: the object is not placed by it.
     public override void InstigateInteraction(TapetObject other, TapetObjectInteraction interaction)
     {
-        if (ReferenceEquals(other, ClaimsPartner)) { Instigations++; return; }
+        if (ReferenceEquals(other, ClaimsPartner))
+        {
+            Instigations++;
+            if (ThrowOnInstigate) throw new InvalidOperationException("interaction failed");
+            return;
+        }
         base.InstigateInteraction(other, interaction);
     }
 }

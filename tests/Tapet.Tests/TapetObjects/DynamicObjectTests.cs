@@ -37,6 +37,25 @@ public sealed class DynamicObjectTests : IDisposable
     }
 
     [Fact]
+    public void AnimalsTakeLongerIntoLiquidsAndSinkIntoMud()
+    {
+        var pig = _f.Make<Animal>(TapetObjectId.Pig, new Vector3(0, 2, 0));
+        var point = TapetObjectFixture.Origin + new Vector3(1, 0, 0);
+        pig.OnDrop(point, DropType.Mud);
+        _f.Run(0.25f);
+        Assert.False(pig.CanBeTouched);
+        _f.Run(0.15f);
+        Assert.True(pig.CanBeTouched);
+        _f.Run(1f);
+        Assert.Equal(point.Y - Animal.MudSinkDepth, pig.Transform.Position.Y, 3);
+
+        pig.OnDrop(point, DropType.Water);
+        Assert.True(pig.IsSwimming);
+        pig.OnMove(point + Vector3.UnitX);
+        Assert.False(pig.IsSwimming);
+    }
+
+    [Fact]
     public void BounceTakesItsOwnTime()
     {
         var cow = _f.Make<DynamicTapetObject>(TapetObjectId.Cow, Vector3.Zero);

@@ -205,6 +205,13 @@ public static class InputState
         _fingerCount = w;
     }
 
+    /// <summary>Takes this frame's back-key press and release away from later readers (an overlay used them).</summary>
+    public static void ConsumeBack()
+    {
+        BackPressedThisFrame = false;
+        BackReleasedThisFrame = false;
+    }
+
     /// <summary>No touches, no pending events, no source, no UI query; for tests and a new run.</summary>
     public static void Reset()
     {

@@ -41,6 +41,7 @@ public sealed class Material
         Color = source.Color;
         RenderQueue = source.RenderQueue;
         foreach (var kv in source._values) _values[kv.Key] = kv.Value;
+        foreach (var k in source._keywords) _keywords.Add(k);
     }
 
     public string Name { get; set; }
@@ -106,6 +107,13 @@ public sealed class Material
     public void SetVector(string name, Vector4 value) => SetVector(PropertyToId(name), value);
     public Vector4 GetVector(int id) => _values.TryGetValue(id, out var v) ? v.Value : Vector4.Zero;
     public Vector4 GetVector(string name) => GetVector(PropertyToId(name));
+
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+
+    /// <summary>Shader keywords switched on for this material (variant defines).</summary>
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     /// <summary>Every value, for the renderer's uniforms; no allocation.</summary>
     public Dictionary<int, (MaterialValueKind Kind, Vector4 Value)>.Enumerator GetEnumerator() => _values.GetEnumerator();

@@ -55,7 +55,10 @@ public sealed class DropManager
     public Vector3 GetClampedPoint(RaycastHit hitInfo, Vector2 screenPosition, float objectFingerOffsetDpsMultiplier)
     {
         var dpi = DeviceInfo.GetScreenDpi(ScreenDpiFallback);
-        var depth = hitInfo.Distance + _worldCamera.NearClipPlane;
+        // The hit's depth along the camera's forward axis: the ray's length is longer away from
+        // the screen's centre, and taking it as the depth would sink the object below the ground.
+        var camera = _worldCamera.Transform;
+        var depth = Vector3.Dot(hitInfo.Point - camera.Position, camera.Forward);
         var y = _worldCamera.ScreenToWorldPoint(new Vector3(screenPosition.X, screenPosition.Y + dpi * objectFingerOffsetDpsMultiplier, depth)).Y;
         var x = Math.Clamp(hitInfo.Point.X, _objectMoveAreaMin.X, _objectMoveAreaMax.X);
         var z = Math.Clamp(hitInfo.Point.Z, _objectMoveAreaMin.Z, _objectMoveAreaMax.Z);

@@ -119,8 +119,7 @@ public static class FarmFactory
         private T Obj<T>(T component, TapetObjectId id, Vector3 position, float yaw, string model, Vector3 colliderSize,
             int layer = LayerMask.Default, bool alive = true, Transform? parent = null) where T : TapetObject
         {
-            var go = Node(id.ToString(), parent ?? _map.Transform, position, yaw);
-            go.Name = UniqueName(parent ?? _map.Transform, id.ToString());
+            var go = Node(UniqueName(parent ?? _map.Transform, id.ToString()), parent ?? _map.Transform, position, yaw);
             go.Layer = layer;
             var renderer = Model(go, model);
             var collider = Attach(go, new BoxCollider { Center = new Vector3(0f, colliderSize.Y * 0.5f, 0f), Size = colliderSize });
@@ -303,8 +302,11 @@ public static class FarmFactory
 
             Animal(TapetObjectId.Cow, new Vector3(-5.2f, 0f, 19f), 200f, "Cow", new Vector3(0.9f, 1.3f, 1.6f), 1.25f);
             Animal(TapetObjectId.Pig, new Vector3(-1.2f, 0f, 20.5f), 160f, "Pig", new Vector3(0.8f, 0.9f, 1.2f), 0.95f);
-            Animal(TapetObjectId.Horse, new Vector3(3.6f, 0f, 19.5f), 210f, "Horse", new Vector3(0.8f, 1.9f, 1.7f), 1.4f);
-            _ = barn; _ = piggery; _ = stables;
+            // The horse starts at home, standing at its stables; a poke on the stables lets it out.
+            var horse = Animal(TapetObjectId.Horse, new Vector3(3.6f, 0f, 19.5f), 210f, "Horse", new Vector3(0.8f, 1.9f, 1.7f), 1.4f);
+            Set(horse, "_spawnBuilding", stables);
+            Set(horse, "_offsetInBuilding", new Vector3(0f, 0.5f, 1.6f));
+            _ = barn; _ = piggery;
         }
 
         private Building Building(TapetObjectId id, Vector3 position, string model, Vector3 size)
@@ -323,7 +325,7 @@ public static class FarmFactory
             return building;
         }
 
-        private void Animal(TapetObjectId id, Vector3 position, float yaw, string model, Vector3 size, float backHeight)
+        private Animal Animal(TapetObjectId id, Vector3 position, float yaw, string model, Vector3 size, float backHeight)
         {
             var animal = Obj(new Animal(), id, position, yaw, model, size);
             Set(animal, "_stackFromOtherTransform", Node("Back", animal.Transform, new Vector3(0f, backHeight, 0f)).Transform);
@@ -333,6 +335,7 @@ public static class FarmFactory
                 new() { _emoji = TapetObjectUtils.Emoji.Love, _tapetObjectId = new List<TapetObjectId> { TapetObjectId.Apple, TapetObjectId.Carrot } },
                 new() { _emoji = TapetObjectUtils.Emoji.Happy, _tapetObjectId = new List<TapetObjectId> { TapetObjectId.Pear, TapetObjectId.Lettuce, TapetObjectId.Hay } },
             });
+            return animal;
         }
 
         private void BuildPropsAndProduce()

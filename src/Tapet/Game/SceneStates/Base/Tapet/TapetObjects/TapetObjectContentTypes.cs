@@ -47,5 +47,6 @@ internal static class TapetObjectContentTypes
         TypeRegistry.Register<Veggie>();
         TypeRegistry.Register<Hay>();
         TypeRegistry.Register<Animal>();
+        TypeRegistry.Register<CharacterAnimationController>();
     }
 }

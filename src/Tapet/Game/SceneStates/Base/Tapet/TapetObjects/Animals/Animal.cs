@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Content;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.Tweens;
 using Quorvel.Audio;
 using Tapet.Config;
 using Tapet.Game.Managers;
@@ -28,6 +29,11 @@ public class Animal : DynamicTapetObject
     [Authored] protected AudioEventData? _happyEmojiAudioEvent;
     [Authored] protected Vector3 _scaledDownRight = new(-1f, 1f, 1f);
     [Authored] protected Vector3 _offsetInBuilding = new(0f, 1f, 0f);
+
+    public const float MudSinkDepth = 0.25f;
+    public const float MudSinkSeconds = 0.97f;
+    public const float RoofBounceDelay = 0.15f;
+    public const float RoofBounceSeconds = 0.6f;
 
     protected bool _dragged;
     protected bool _isSwimming;
@@ -68,6 +74,37 @@ public class Animal : DynamicTapetObject
         base.OnDrop(dropPosition, dropType);
         _dragged = false;
         if (dropType == DropType.Water) _isSwimming = true;
+    }
+
+    /// <summary>Into mud or water it takes the slower liquid drop.</summary>
+    public override void MoveObjectToDropPosition(Vector3 dropPosition, DropType dropType)
+    {
+        var seconds = dropType is DropType.Water or DropType.Mud ? _dropInLiquidTime : _dropTime;
+        _dropTween = Tween.Move(Transform, dropPosition, seconds).SetEase(Ease.Linear)
+            .OnComplete(() => OnHitGround(dropPosition, dropType, false));
+    }
+
+    /// <summary>Bounced off a roof it first hangs there a moment, then slides down.</summary>
+    public override void BounceObjectToDropPosition(Vector3 fromPosition, Vector3 toPosition, DropType dropType)
+    {
+        var dropManager = ManagerSystem.DropManager;
+        if (dropManager == null || !dropManager.HasBeenDroppedOnRoof(fromPosition))
+        {
+            _dragged = false;
+            base.BounceObjectToDropPosition(fromPosition, toPosition, dropType);
+            return;
+        }
+        _dragged = false;
+        _dropTween = Tween.Move(Transform, toPosition, RoofBounceSeconds).SetDelay(RoofBounceDelay).SetEase(Ease.Linear)
+            .OnComplete(() => OnHitGround(toPosition, dropType, true));
+    }
+
+    /// <summary>Landed in mud, it sinks in a little.</summary>
+    public override void OnHitGround(Vector3 dropPosition, DropType dropType, bool didBounce)
+    {
+        base.OnHitGround(dropPosition, dropType, didBounce);
+        if (dropType == DropType.Mud)
+            _dropTween = Tween.Move(Transform, dropPosition - new Vector3(0f, MudSinkDepth, 0f), MudSinkSeconds).SetEase(Ease.Linear);
     }
 
     public override void ReceiveInteraction(TapetObject other, TapetObjectInteraction interaction)

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Timing;
+using Engine.Tweens;
+using Engine.Ui;
+using Tapet.Config;
+using Tapet.Game.Managers;
+using Tapet.Game.SceneStates.Base.Tapet;
+using Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
+
+namespace Bench;
+
+/// <summary>
+/// One frame of the farm mat, headless, over the full farm: touch dispatch of a finger dragging
+/// the pig back and forth, the camera step (edge scrolling included), the culling and every
+/// object's step, the forced-release pass, the section times, the scheduler and the late step.
+/// Prints the time and the managed bytes per steady-state frame; the target is zero bytes.
+/// </summary>
+[MemoryDiagnoser]
+public class PlayMatFrameBenchmark
+{
+    private const float Dt = 1f / 60f;
+
+    private sealed class NoUi : IPointerOverUiQuery
+    {
+        public bool IsPointerOverUi(int fingerId) => false;
+    }
+
+    private TapetState _state = null!;
+    private InputManager _input = null!;
+    private Vector2 _a, _b;
+    private int _frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        GameTime.Reset();
+        Scheduler.Reset();
+        InputState.Reset();
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        var world = new World();
+        var go = new GameObject("TapetState", null, world);
+        _state = new TapetState();
+        go.AddComponent(_state);
+        _state.OnEnter(null);
+        _input = new InputManager(new NoUi());
+        _input.SubscribeToInputEvents(_state.TapetMapCameraHandler!, TapetState.CameraHandlerTouchPriority);
+        _input.SubscribeToInputEvents(_state.TapetObjectInputHandler!, TapetState.ObjectHandlerTouchPriority);
+
+        var camera = _state.WorldCamera!;
+        TapetObject pig = null!;
+        foreach (var o in _state.TapetMap!.TapetObjects)
+            if (o.TapetObjectId == TapetObjectId.Pig) pig = o;
+        var s = camera.WorldToScreenPoint(pig.Transform.Position + new Vector3(0f, 0.3f, 0f));
+        _a = new Vector2(s.X, s.Y);
+        _b = _a + new Vector2(-120f, -40f);
+
+        // Pick the pig up and start dragging; the steady state is the drag going on.
+        InputState.Feed.Press(0, _a);
+        for (var i = 0; i < 30; i++) Frame();
+        for (var i = 0; i < 600; i++) Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        const int n = 3000;
+        for (var i = 0; i < n; i++) Frame();
+        sw.Stop();
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
+        Console.WriteLine($"// Play-mat frame: {_state.TapetMap.TapetObjects.Count} objects, {ManagerSystem.ObjectOptimizationManager!.ActiveTapetObjects.Count} in view, " +
+                          $"{sw.Elapsed.TotalMilliseconds * 1000.0 / n:0.0} µs and {bytes:0.###} bytes allocated per frame (steady state, one drag)");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        InputState.Reset();
+        Scheduler.Reset();
+        GameTime.Reset();
+    }
+
+    private void Frame()
+    {
+        // The finger sweeps between two points of the yard, one move per frame.
+        var t = (_frame++ % 120) / 60f;
+        var f = t < 1f ? t : 2f - t;
+        InputState.Feed.Move(0, Vector2.Lerp(_a, _b, f));
+        GameTime.BeginFrame(Dt);
+        InputState.Update();
+        _input.OnUpdate();
+        _state.Step();
+        Scheduler.Update(GameTime.DeltaTime);
+        ManagerSystem.ObjectOptimizationManager!.LateUpdateTapetObjects();
+    }
+
+    [Benchmark]
+    public void PlayMatFrame() => Frame();
+}

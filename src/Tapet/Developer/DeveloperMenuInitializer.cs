@@ -1,0 +1,238 @@
+using System.Numerics;
+using Engine;
+using Engine.Prefs;
+using Engine.Scene;
+using Engine.Timing;
+using Engine.Ui;
+using Quorvel.DeveloperMenu.Presentation;
+using Tapet.Developer.DeveloperMenu.Pages;
+using Tapet.Game.Managers;
+using Tapet.Game.Utils;
+using Tapet.Utils;
+
+namespace Tapet.Developer.DeveloperMenu;
+
+/// <summary>Writes text builder output into a UI label.</summary>
+public sealed class LabelCharArray : ICharArrayLabel
+{
+    public LabelCharArray(Label label) => Label = label;
+    public Label Label { get; }
+    public void SetCharArray(char[] chars, int start, int length) => Label.SetText(chars, start, length);
+}
+
+/// <summary>Creates the developer menu with the game's home page and keeps the version and session clock on screen.</summary>
+public sealed class DeveloperMenuInitializer : Component
+{
+    public const string SessionClockFormat = "{0}:{1}";
+
+    public static DeveloperMenuInitializer? Instance { get; private set; }
+
+    public Func<Transform, DeveloperMenuComponent> _developerMenuComponent = static parent => DeveloperMenuTemplates.Create(parent);
+    public Label? _versionText;
+    public Label? _sessionTimeText;
+    public GameObject? _devButton;
+    private LabelCharArray? _sessionTimeTarget;
+    private Action<string>? _ignoreMessage;
+    private bool _firstFrameDone;
+
+    public DeveloperMenuComponent? Menu { get; private set; }
+
+    protected override void OnCreate() => Instance = this;
+
+    /// <summary>The creation step; runs once the template's labels and button are connected.</summary>
+    public void Setup()
+    {
+        Menu = _developerMenuComponent(Transform);
+        Menu.Initialize(new HomePage("Home"));
+        if (Menu.UiCamera != null)
+        {
+            Menu.UiCamera.Depth = 98;
+            Menu.UiCamera.ClearsBeforeDrawing = false;
+        }
+        _ignoreMessage ??= static _ => { };
+        Menu.OnMessageLogged += _ignoreMessage;
+        _devButton?.SetActive(true);
+        if (_sessionTimeText != null) _sessionTimeTarget = new LabelCharArray(_sessionTimeText);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void ToggleDevMenuButton() => _devButton?.SetActive(!_devButton.ActiveSelf);
+
+    public void OpenDeveloperMenu() => DeveloperMenuComponent.Instance?.OpenActiveOrRoot();
+
+    protected override void OnUpdate()
+    {
+        if (!_firstFrameDone)
+        {
+            _firstFrameDone = true;
+            ManagerSystem.OnDevMenuButtonToggle = ToggleDevMenuButton;
+            if (_versionText != null) _versionText.Text = MailSender.GetAppVersion();
+        }
+        var session = ManagerSystem.AppSession;
+        if (_sessionTimeTarget == null || session == null) return;
+        var running = session.CurrentSessionRunningDuration;
+        TextBuilder.Instance.SetStringToFormat(SessionClockFormat)
+            .SetParam(0, (long)running.TotalMinutes, null)
+            .SetParam(1, running.Seconds, null)
+            .Flush(_sessionTimeTarget);
+    }
+
+    /// <summary>
+    /// Builds the developer tools' scene part: the menu, a canvas with the draggable button,
+    /// the version and session labels and the frame-rate readout. Survives scene loads.
+    /// </summary>
+    public static DeveloperMenuInitializer CreateInScene()
+    {
+        var root = new GameObject("DeveloperTools") { Persistent = true };
+        var canvasObject = new GameObject("DeveloperToolsCanvas", root.Transform);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.Layer = DeveloperMenuTemplates.CanvasLayer;
+        canvas.SortOrder = DeveloperMenuTemplates.CanvasSortOrder - 1;
+
+        var safeArea = DeveloperMenuTemplates.Node("SafeArea", canvasObject.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var canvasRect = canvasObject.AddComponent<RectTransform>();
+        canvasRect.Stretch();
+
+        var button = DeveloperMenuTemplates.Node("DevButton", safeArea.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(84, 84), new Vector2(16, 16));
+        var box = button.GameObject.AddComponent<RoundedBox>();
+        box.CornerRadius = 42f;
+        box.Color = new Color(0.85f, 0.25f, 0.3f, 0.85f);
+        var buttonLabel = Text("Label", button.Transform, 24, TextAlignment.Center, Vector2.Zero, Vector2.One);
+        buttonLabel.Text = "DEV";
+        var version = Text("Version", button.Transform, 14, TextAlignment.Left, new Vector2(0, 1), new Vector2(3, 1.4f));
+        var clock = Text("SessionTime", button.Transform, 14, TextAlignment.Left, new Vector2(0, -0.4f), new Vector2(3, 0));
+        var fps = Text("Fps", button.Transform, 14, TextAlignment.Left, new Vector2(1, 0.3f), new Vector2(3, 0.7f));
+        var counter = button.GameObject.AddComponent<FpsCounter>();
+        counter._text = fps;
+        var dragger = button.GameObject.AddComponent<DevMenuButtonDragger>();
+        dragger._safeArea = safeArea;
+        dragger._dragTransform = button;
+        dragger._canvasRect = canvasRect;
+
+        var initializer = root.AddComponent<DeveloperMenuInitializer>();
+        initializer._versionText = version;
+        initializer._sessionTimeText = clock;
+        initializer._devButton = button.GameObject;
+        dragger._buttonClickEvent.AddListener(initializer.OpenDeveloperMenu);
+        initializer.Setup();
+        return initializer;
+    }
+
+    private static Label Text(string name, Transform parent, float size, TextAlignment alignment, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        var rt = DeveloperMenuTemplates.Node(name, parent, anchorMin, anchorMax, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var label = rt.GameObject.AddComponent<Label>();
+        label.FontSize = size;
+        label.Alignment = alignment;
+        label.RichText = false;
+        label.Wrap = false;
+        label.RaycastTarget = false;
+        return label;
+    }
+}
+
+/// <summary>Drags the developer button inside the safe area; a press without a drag is a click.</summary>
+public sealed class DevMenuButtonDragger : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public const string KeyPosX = "dev_menu_button_x";
+    public const string KeyPosY = "dev_menu_button_y";
+
+    public RectTransform? _safeArea;
+    public RectTransform? _dragTransform;
+    public RectTransform? _canvasRect;
+    public readonly UiEvent _buttonClickEvent = new();
+    private bool _ignoreNextPointerUpEvent;
+    private bool _started;
+
+    /// <summary>The screen's current resolution in pixels; replaceable for tests.</summary>
+    public static Func<(int Width, int Height)> ScreenSize { get; set; } = static () => (UiScreen.Width, UiScreen.Height);
+
+    protected override void OnUpdate()
+    {
+        if (_started) return;
+        _started = true;
+        var x = EnginePrefs.GetFloat(KeyPosX, -1f);
+        var y = EnginePrefs.GetFloat(KeyPosY, -1f);
+        if (x >= 0f && y >= 0f) MoveButtonToScreenPosition(new Vector2(x, y));
+    }
+
+    public void OnPointerDown(PointerEventData e) { }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (_ignoreNextPointerUpEvent)
+        {
+            _ignoreNextPointerUpEvent = false;
+            return;
+        }
+        _buttonClickEvent.Invoke();
+    }
+
+    public void OnBeginDrag(PointerEventData e) => _ignoreNextPointerUpEvent = true;
+
+    public void OnDrag(PointerEventData e) => MoveButtonToScreenPosition(e.Position);
+
+    public void OnEndDrag(PointerEventData e) => EnginePrefs.Save();
+
+    public void MoveButtonToScreenPosition(Vector2 pos)
+    {
+        EnginePrefs.SetFloat(KeyPosX, pos.X);
+        EnginePrefs.SetFloat(KeyPosY, pos.Y);
+        if (_dragTransform == null || _safeArea == null || _canvasRect == null) return;
+        var (w, h) = ScreenSize();
+        if (w <= 0 || h <= 0) return;
+        var canvas = _canvasRect.Size;
+        var button = _dragTransform.Size;
+        var safe = _safeArea.AnchoredPosition;
+        var x = pos.X / w * canvas.X - safe.X - button.X * 0.5f;
+        var y = pos.Y / h * canvas.Y - safe.Y - button.Y * 0.5f;
+        _dragTransform.AnchoredPosition = ConstrainPositionToWithinSafeArea(new Vector2(x, y), _safeArea.Size, button);
+    }
+
+    /// <summary>Keeps the button inside the safe area; a button larger than the area ends at a negative limit.</summary>
+    public static Vector2 ConstrainPositionToWithinSafeArea(Vector2 position, Vector2 safeAreaSize, Vector2 dragObjectSize)
+    {
+        var x = position.X < 0f ? 0f : MathF.Min(position.X, safeAreaSize.X - dragObjectSize.X);
+        var y = position.Y < 0f ? 0f : MathF.Min(position.Y, safeAreaSize.Y - dragObjectSize.Y);
+        return new Vector2(x, y);
+    }
+}
+
+/// <summary>The average frame rate over windows of at least <see cref="_refreshCooldown"/> unscaled seconds.</summary>
+public sealed class FpsCounter : Component
+{
+    public float _refreshCooldown = 0.25f;
+    public Label? _text;
+    private float _timer;
+    private int _frameCount;
+    private LabelCharArray? _target;
+
+    protected override void OnUpdate() => Step(GameTime.UnscaledDeltaTime);
+
+    public void Step(float unscaledDelta)
+    {
+        _timer += unscaledDelta;
+        _frameCount++;
+        if (_timer < _refreshCooldown) return;
+        var rate = Math.Round(1.0 / (_timer / _frameCount), MidpointRounding.ToEven);
+        if (_text != null)
+        {
+            _target ??= new LabelCharArray(_text);
+            TextBuilder.Instance.FormatAndFlushNumberToLabel(_target, (long)rate, "");
+        }
+        _timer = 0f;
+        _frameCount = 0;
+    }
+}
+
+/// <summary>Holds the keyboard-shortcut switch and the speed setter; it reacts to no key itself.</summary>
+public sealed class KeyboardShortcuts : Component
+{
+    public static bool IsEnabled { get; set; } = true;
+
+    public static void SetSpeedMultiplier(float multiplier) => GameTime.TimeScale = multiplier;
+}

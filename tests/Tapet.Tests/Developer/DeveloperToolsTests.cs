@@ -1,0 +1,183 @@
+using System.Numerics;
+using Engine.App;
+using Engine.Prefs;
+using Engine.Scene;
+using Engine.Timing;
+using Engine.Ui;
+using Quorvel.DeveloperMenu.Domain.Elements;
+using Quorvel.DeveloperMenu.Presentation;
+using Quorvel.DeveloperMenu.Presentation.Elements;
+using Tapet.Developer;
+using Tapet.Developer.DeveloperMenu;
+using Tapet.Developer.DeveloperMenu.Pages;
+using Xunit;
+
+namespace Tapet.Tests.Developer;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DeveloperToolsCollection
+{
+    public const string Name = "DeveloperTools";
+}
+
+[Collection(DeveloperToolsCollection.Name)]
+public sealed class DeveloperToolsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "devtools-" + Guid.NewGuid().ToString("N"));
+
+    public DeveloperToolsTests()
+    {
+        AppPaths.OverrideUserData(_dir);
+        EnginePrefs.ResetForTests();
+        World.ResetCurrent();
+        GameTime.Reset();
+        Canvas.ResetForTests();
+        UiScreen.Width = 1280;
+        UiScreen.Height = 720;
+    }
+
+    public void Dispose()
+    {
+        DeveloperMenuInitializer.Instance?.GameObject.Transform.Root.GameObject.Let(GameObject.DestroyImmediate);
+        World.ResetCurrent();
+        Canvas.ResetForTests();
+        GameTime.Reset();
+        EnginePrefs.ResetForTests();
+        AppPaths.OverrideUserData(null);
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(false, null, false, true)]
+    [InlineData(true, null, false, false)]
+    [InlineData(true, "0", false, false)]
+    [InlineData(true, "1", false, true)]
+    [InlineData(true, " 1 ", false, true)]
+    [InlineData(true, "yes", false, false)]
+    [InlineData(true, null, true, true)]
+    public void GateOpensOnlyForDevelopmentBuildsOrAnOptIn(bool release, string? env, bool flag, bool expected) =>
+        Assert.Equal(expected, DeveloperMenuGate.IsEnabled(release, env, flag));
+
+    [Theory]
+    [InlineData(-50, -50, 0, 0)]
+    [InlineData(100, 200, 100, 200)]
+    [InlineData(5000, 5000, 1196, 636)]
+    public void ButtonIsClampedToTheSafeArea(float x, float y, float ex, float ey) =>
+        Assert.Equal(new Vector2(ex, ey), DevMenuButtonDragger.ConstrainPositionToWithinSafeArea(new Vector2(x, y), new Vector2(1280, 720), new Vector2(84, 84)));
+
+    [Fact]
+    public void AButtonLargerThanTheSafeAreaEndsAtANegativeLimit() =>
+        Assert.Equal(new Vector2(-20, -20), DevMenuButtonDragger.ConstrainPositionToWithinSafeArea(new Vector2(50, 50), new Vector2(100, 100), new Vector2(120, 120)));
+
+    [Fact]
+    public void DraggedButtonPositionIsStoredAndRestored()
+    {
+        var tools = DeveloperMenuInitializer.CreateInScene();
+        var dragger = tools._devButton!.GetComponent<DevMenuButtonDragger>()!;
+        dragger.OnBeginDrag(new PointerEventData());
+        dragger.OnDrag(PointerAt(142, 242));
+        dragger.OnEndDrag(new PointerEventData());
+        Assert.Equal(100f, dragger._dragTransform!.AnchoredPosition.X, 3);
+        Assert.Equal(200f, dragger._dragTransform.AnchoredPosition.Y, 3);
+        Assert.Equal(142f, EnginePrefs.GetFloat(DevMenuButtonDragger.KeyPosX));
+        Assert.Equal(242f, EnginePrefs.GetFloat(DevMenuButtonDragger.KeyPosY));
+
+        GameObject.DestroyImmediate(tools.GameObject);
+        World.ResetCurrent();
+        var again = DeveloperMenuInitializer.CreateInScene();
+        World.Current.Update();
+        var restored = again._devButton!.GetComponent<DevMenuButtonDragger>()!;
+        Assert.Equal(100f, restored._dragTransform!.AnchoredPosition.X, 3);
+        Assert.Equal(200f, restored._dragTransform.AnchoredPosition.Y, 3);
+    }
+
+    private static PointerEventData PointerAt(float x, float y)
+    {
+        var e = new PointerEventData();
+        typeof(PointerEventData).GetProperty(nameof(PointerEventData.Position))!.SetValue(e, new Vector2(x, y));
+        return e;
+    }
+
+    [Fact]
+    public void PressWithoutDragClicksAndADragDoesNot()
+    {
+        var tools = DeveloperMenuInitializer.CreateInScene();
+        var dragger = tools._devButton!.GetComponent<DevMenuButtonDragger>()!;
+        var menu = tools.Menu!;
+        dragger.OnBeginDrag(new PointerEventData());
+        dragger.OnPointerUp(new PointerEventData());
+        Assert.False(menu.Visible);
+        dragger.OnPointerDown(new PointerEventData());
+        dragger.OnPointerUp(new PointerEventData());
+        Assert.True(menu.Visible);
+        Assert.Equal("Home", menu.ActivePage!.Name);
+    }
+
+    [Fact]
+    public void HomePageTreeWithTheTapetLinkDisabled()
+    {
+        var tools = DeveloperMenuInitializer.CreateInScene();
+        var menu = tools.Menu!;
+        menu.OpenRoot();
+        var home = menu.ActivePage!;
+        Assert.Equal(new[] { typeof(DeveloperMenuButton), typeof(DeveloperMenuHeader), typeof(DeveloperMenuOpenPageButton), typeof(DeveloperMenuOpenPageButton), typeof(DeveloperMenuHeader) },
+            home.Elements.Select(e => e.GetType()));
+        var tapetLink = (DeveloperMenuOpenPageButtonUiComponent)menu.UiComponent!.Elements[2];
+        Assert.False(tapetLink.button!.IsInteractable());
+        Assert.Equal("TapetState", ((DeveloperMenuOpenPageButton)home.Elements[2]).Page.Id);
+
+        var general = ((DeveloperMenuOpenPageButton)home.Elements[3]).Page;
+        menu.Open(general);
+        Assert.Equal(new[] { "App info", "Device info", "Performance" },
+            general.Elements.OfType<DeveloperMenuOpenPageButton>().Select(b => b.Page.Name));
+        var speed = general.Elements.OfType<DeveloperMenuFloatSlider>().Single();
+        Assert.Equal(("Game Speed", 1f, 0f, 20f), (speed.Label, speed.Value, speed.MinValue, speed.MaxValue));
+        speed.Invoke(0f);
+        Assert.Equal(0f, GameTime.TimeScale);
+
+        var toggle = (DeveloperMenuButton)general.Elements.Last();
+        Assert.Equal("Toggle DEV menu visibility", toggle.Label);
+        toggle.Invoke();
+        Assert.False(tools._devButton!.ActiveSelf);
+        Assert.False(menu.Visible);
+    }
+
+    [Fact]
+    public void DeviceInfoFigures()
+    {
+        Assert.Equal("4 : 9", DeviceInfoPage.AspectRatioText(2340, 1080));
+        Assert.Equal("19 : 9", DeviceInfoPage.AspectRatioText(1080, 2340));
+        Assert.Equal(150.0.ToString("F2") + "MB", DeviceInfoPage.Megabytes(157_286_400));
+    }
+
+    [Fact]
+    public void DeviceInfoPageReleasesItsRecorders()
+    {
+        var page = new DeviceInfoPage("Device info");
+        page.Open();
+        page.Open();
+        Assert.True(page.RecordersRunning);
+        page.Close();
+        Assert.False(page.RecordersRunning);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 1f / 60f, 15, "60")]
+    [InlineData(0.25f, 0.2505f / 15f, 15, "60")]
+    public void FrameRateReadout(float cooldown, float frame, int frames, string expected)
+    {
+        var go = new GameObject("fps");
+        go.AddComponent<RectTransform>();
+        var label = go.AddComponent<Label>();
+        var counter = go.AddComponent<FpsCounter>();
+        counter._refreshCooldown = cooldown;
+        counter._text = label;
+        for (var i = 0; i < frames; i++) counter.Step(frame);
+        Assert.Equal(expected, label.Text);
+    }
+}
+
+internal static class LetExtension
+{
+    public static void Let<T>(this T value, Action<T> action) => action(value);
+}
