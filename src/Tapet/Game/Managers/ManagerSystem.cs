@@ -251,8 +251,8 @@ public sealed class ManagerSystem : Component
         var score = _gpuScoreData.GetScore(GraphicsDevice.Name, MaliInfoAccess.GetCoresNumber());
         var forced = Runner.Options?.Extra.ContainsKey(LowQualityFlag) == true;
         SystemRenderSettings.LowQuality = forced || _gpuScoreData.IsLowQuality(score);
-        Tapet.Developer.PerformancePage.GetLowQuality = static () => SystemRenderSettings.LowQuality;
-        Tapet.Developer.PerformancePage.SetLowQuality = static v => SystemRenderSettings.LowQuality = v;
+        Tapet.Developer.DeveloperMenu.Pages.PerformancePage.GetLowQuality = static () => SystemRenderSettings.LowQuality;
+        Tapet.Developer.DeveloperMenu.Pages.PerformancePage.SetLowQuality = static v => SystemRenderSettings.LowQuality = v;
     }
 
     private static void RegisterJsonResolvers()
