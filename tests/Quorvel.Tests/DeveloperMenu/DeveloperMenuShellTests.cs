@@ -383,3 +383,54 @@ public sealed class DeveloperMenuHiddenFrameTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+[Collection(DeveloperMenuCollection.Name)]
+public sealed class DeveloperMenuSwitchAndSettingsTests
+{
+    [Fact]
+    public void SwitchReversedHalfwayEasesBackFromWhereItIs()
+    {
+        using var f = new MenuFixture(p => p.AddToggle("T", false, null));
+        f.Menu.OpenRoot();
+        var sw = f.View<Quorvel.DeveloperMenu.Presentation.Elements.DeveloperMenuToggleButtonUiComponent>(0).toggleAnimationComponent!;
+        sw.animationCurve = null; // linear
+        sw.animationDuration = 1f;
+        var off = sw.offPosition!.Transform.Position;
+        var on = sw.onPosition!.Transform.Position;
+        Assert.Equal(off, sw.knob!.Transform.Position);
+        Assert.Equal(DeveloperMenuTemplates.DefaultColors.InactiveToggleBackgroundColor, sw.backgroundImage!.Color);
+
+        sw.SetState(true, true);
+        for (var i = 0; i < 6; i++) sw.Step(0.1f); // progress 0..0.5
+        var half = sw.knob.Transform.Position;
+        Assert.Equal((off.X + on.X) / 2, half.X, 3);
+
+        sw.SetState(false, true);
+        sw.Step(0.5f);
+        sw.Step(0.5f);
+        Assert.Equal((half.X + off.X) / 2, sw.knob.Transform.Position.X, 3);
+        sw.Step(0.5f);
+        sw.Step(0.5f);
+        Assert.False(sw.IsAnimating);
+        Assert.Equal(off.X, sw.knob.Transform.Position.X, 3);
+        Assert.Equal(DeveloperMenuTemplates.DefaultColors.InactiveToggleBackgroundColor, sw.backgroundImage.Color);
+
+        sw.SetOnOffColor(Engine.Color.Red, Engine.Color.Blue, Engine.Color.Green);
+        Assert.Equal(Engine.Color.Green, sw.knob.Color);
+        Assert.Equal(DeveloperMenuTemplates.DefaultColors.InactiveToggleBackgroundColor, sw.backgroundImage.Color);
+    }
+
+    [Fact]
+    public void SettingsOpacitySliderStoresAndAppliesTheClampedValue()
+    {
+        using var f = new MenuFixture();
+        f.Menu.OpenSettings();
+        var slider = f.View<Quorvel.DeveloperMenu.Presentation.Elements.DeveloperMenuFloatSliderUiComponent>(0);
+        slider.slider!.Value = 0.4f;
+        Assert.Equal(0.4f, Engine.Prefs.EnginePrefs.GetFloat(DeveloperMenuSettingsPage.OpacityKey), 4);
+        Assert.Equal(0.4f, f.Menu.DeveloperMenuSettingsUiComponent!.canvasGroup!.Alpha, 4);
+        f.Menu.SetOpacity(0.01f);
+        Assert.Equal(0.1f, f.Menu.DeveloperMenuSettingsUiComponent.canvasGroup.Alpha);
+        Assert.IsType<Quorvel.DeveloperMenu.Presentation.Elements.DeveloperMenuToggleButtonUiComponent>(f.Views[1]);
+    }
+}

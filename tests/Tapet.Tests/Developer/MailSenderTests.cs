@@ -1,0 +1,79 @@
+using Engine.App;
+using Engine.Host;
+using Quorvel.Corvane;
+using Quorvel.QvLogs;
+using Tapet.Game.Managers;
+using Tapet.Game.Utils;
+using Xunit;
+
+namespace Tapet.Tests.Developer;
+
+[Collection(DeveloperToolsCollection.Name)]
+public sealed class MailSenderTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "devmail-" + Guid.NewGuid().ToString("N"));
+    private readonly Host _host = new();
+
+    private sealed class Host : INativeHost
+    {
+        public readonly List<(string Method, object?[] Args)> Calls = new();
+
+        public object? Call(string method, object?[] args)
+        {
+            Calls.Add((method, args));
+            return method switch
+            {
+                "getAppVersion" => "2.3.4",
+                "getUid" => "uid-7",
+                _ => null,
+            };
+        }
+
+        public INativeService? GetService(string getter) => null;
+    }
+
+    public MailSenderTests()
+    {
+        AppPaths.OverrideUserData(_dir);
+        Engine.Prefs.EnginePrefs.ResetForTests();
+        FileLogger.ResetForTests();
+        CorvaneContext.ResetForTests();
+        AppPlugin.ResetForTests();
+        NativeHost.Install(_host);
+    }
+
+    public void Dispose()
+    {
+        CorvaneContext.ResetForTests();
+        AppPlugin.ResetForTests();
+        NativeHost.Install(null);
+        FileLogger.ResetForTests();
+        Engine.Prefs.EnginePrefs.ResetForTests();
+        AppPaths.OverrideUserData(null);
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void TheMailCarriesTheRecordedLogsAndTheBuildFacts()
+    {
+        CorvaneContext.Init();
+        MailSender.SendLogs();
+        var call = Assert.Single(_host.Calls, c => c.Method == "startSendingLogsViaEmail");
+        Assert.Equal(ManagerSystem.SupportEmailAddress, call.Args[0]);
+        Assert.Equal("Frolicade logs", call.Args[1]);
+        var lines = ((string)call.Args[2]!).Split(Environment.NewLine);
+        Assert.Equal("Platform: Unknown platform", lines[0]);
+        Assert.Equal("AppBuild: 2.3.4 devel", lines[1]);
+        Assert.StartsWith("Device: ", lines[2]);
+        Assert.StartsWith("OS: ", lines[3]);
+        Assert.Equal("Uid: uid-7", lines[4]);
+        Assert.Equal(FileLogger.LogPaths, (string[])call.Args[3]!);
+    }
+
+    [Fact]
+    public void BeforeTheBridgeStartsNothingIsSent()
+    {
+        MailSender.SendLogs();
+        Assert.DoesNotContain(_host.Calls, c => c.Method == "startSendingLogsViaEmail");
+    }
+}
