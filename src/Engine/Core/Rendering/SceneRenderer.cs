@@ -65,6 +65,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
     private bool _depthCompareAvailable = true;
     private uint _dummyDepth;
     private RenderTexture? _target;
+    private Matrix4x4 _savedProjection, _savedModelView;
 
     public int Order => RenderOrder;
 
@@ -162,6 +163,10 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
     private void BeginGl(Camera? camera)
     {
         Rlgl.DrawRenderBatchActive();
+        // Pushing in model-view mode saves rlgl's transform, not the model-view itself, so the
+        // 2D passes after this one get their matrices back explicitly.
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         if (camera != null) Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlProjection(camera)));
@@ -182,6 +187,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PopMatrix();
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
     }
