@@ -16,8 +16,11 @@ public sealed class AnimationClipObject
 
     public object? Clip => _clip;
 
-    public void Load() => AnimationStateMachineManager.Instance!.LoadClip(this);
-    public void Unload() => AnimationStateMachineManager.Instance!.UnloadClip(this);
+    public void Load() => Cache.LoadClip(this);
+    public void Unload() => Cache.UnloadClip(this);
+
+    private static AnimationStateMachineManager Cache =>
+        AnimationStateMachineManager.Instance ?? throw new InvalidOperationException("The animation clip cache has not been created.");
 }
 
 /// <summary>Holds a clip handed to a skeleton animator: only a legacy clip or a skeletal clip.</summary>

@@ -351,4 +351,44 @@ public sealed class TransitionTests : AnimTestBase
         Assert.Same(root, p.GetLayerState(0)._currentContext);
         Assert.Equal(1, p.GetActiveStateIndex(0)); // back through parent's own transition to idle
     }
+
+    [Fact]
+    public void A_switch_state_keeps_the_clips_before_it_playing_and_runs_on_when_a_branch_holds()
+    {
+        var sw = new State { _name = "switch", _flags = StateFlags.Switch, _transitionIndices = new[] { 1 } };
+        var ctx = Ctx(1, new[] { S("any"), S("idle", "idle"), sw, S("walk", "walk") },
+            new[] { T(2, 0f, C(2, ConditionMode.Equal, 1)), T(3, 0f, C(3, ConditionMode.Equal, 1)) });
+        ctx._states[1]._transitionIndices = new[] { 0 };
+        var (p, anim) = Player(Machine(new[] { ctx }, ParameterType.BoolTrigger, ParameterType.Bool));
+        p.Update(0f);
+        p.SetBoolTriggerParameter(2);
+        p.Update(0.1f);
+        p.Update(0.1f);
+        Assert.Equal(2, p.GetActiveStateIndex(0));
+        Assert.False(anim.Layers[0].Removed);
+        Assert.Equal(0.1f, p.Instance!._parameters[0]._valueFloat, 4); // seconds in the switch state
+        p.SetBoolParameter(3, true);
+        p.Update(0.1f);
+        Assert.Equal(3, p.GetActiveStateIndex(0));
+        Assert.Equal(new[] { "add idle", "remove idle", "add walk" }, anim.Calls);
+    }
+
+    [Fact]
+    public void An_atomic_fade_blocks_even_the_any_state_until_it_ends()
+    {
+        var ctx = Ctx(1, new[] { S("any"), S("idle", "idle"), S("walk", "walk"), S("run", "run") },
+            new[] { T(2, 0.5f, C(2, ConditionMode.Equal, 1)), T(3, 0f, C(3, ConditionMode.Equal, 1)) });
+        ctx._states[1]._transitionIndices = new[] { 0 };
+        ctx._states[0]._transitionIndices = new[] { 1 };
+        var (p, _) = Player(Machine(new[] { ctx }, ParameterType.BoolTrigger, ParameterType.Bool));
+        p.Update(0f);
+        p.SetBoolTriggerParameter(2);
+        p.Update(0.1f);
+        p.SetBoolParameter(3, true);
+        p.Update(0.1f);
+        Assert.Equal(2, p.GetActiveStateIndex(0));
+        p.Update(0.4f); // the fade ends in this update's weight step
+        p.Update(0.1f);
+        Assert.Equal(3, p.GetActiveStateIndex(0));
+    }
 }

@@ -37,6 +37,28 @@ public sealed class MeshRenderer : Component
         set => _material = value;
     }
 
+    private Material?[] _extraMaterials = Array.Empty<Material?>();
+
+    /// <summary>
+    /// Every shared material, the main one (<see cref="SharedMaterial"/>) first; further entries
+    /// are extra passes over the same mesh. Reading makes a new array; writing takes a copy.
+    /// </summary>
+    public Material?[] SharedMaterials
+    {
+        get
+        {
+            var list = new Material?[1 + _extraMaterials.Length];
+            list[0] = _material;
+            Array.Copy(_extraMaterials, 0, list, 1, _extraMaterials.Length);
+            return list;
+        }
+        set
+        {
+            _material = value is { Length: > 0 } ? value[0] : null;
+            _extraMaterials = value is { Length: > 1 } ? value[1..] : Array.Empty<Material?>();
+        }
+    }
+
     /// <summary>This renderer's own material: the first read turns a shared material into a private copy.</summary>
     public Material? Material
     {

@@ -101,6 +101,10 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         if (camera.ClearColor) Raylib.ClearBackground(ToRl(camera.BackgroundColor));
 
         Rlgl.DrawRenderBatchActive();
+        // Pushing in model-view mode saves rlgl's transform, not the model-view itself, so the
+        // 2D passes after this one get their matrices back explicitly.
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlProjection(camera)));
@@ -142,6 +146,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PopMatrix();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
     }

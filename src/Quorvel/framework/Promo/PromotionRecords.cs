@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Content;
 using Quorvel.Verdane.Json;
 
 // Records the backend configuration carries for the promotion features. Nothing in this game
@@ -6,27 +7,29 @@ using Quorvel.Verdane.Json;
 
 namespace Quorvel.Verdane.PopUpLogic.Data
 {
+    [AuthoredData]
     public sealed class PopUpTransition
     {
-        public string? From = "";
-        public string? To = "";
+        [Authored("f")] public string? From = "";
+        [Authored("t")] public string? To = "";
     }
 
     /// <summary>One pop-up's rules; durations in whole seconds.</summary>
+    [AuthoredData]
     public sealed class PopUpBEConfig
     {
-        public string? Id;
-        public int FirstStartSilenceDuration = -1;
-        public int FirstStartSilenceSessionCount = -1;
-        public int ShowSessionSilenceDuration;
-        public int ShowLastShowSilenceDuration;
-        public int DailyCap;
-        public int FirstStartCap;
-        public int AppUpdateCap;
-        public int LastShowSilenceSessionCount;
-        public int PrepareSessionSilenceDuration;
-        public int PrepareLastShowSilenceDuration;
-        public List<PopUpTransition?>? Transitions = new();
+        [Authored("id")] public string? Id;
+        [Authored("fSSD")] public int FirstStartSilenceDuration = -1;
+        [Authored("fSSSC")] public int FirstStartSilenceSessionCount = -1;
+        [Authored("sSSD")] public int ShowSessionSilenceDuration;
+        [Authored("sLSSD")] public int ShowLastShowSilenceDuration;
+        [Authored("dC")] public int DailyCap;
+        [Authored("fSC")] public int FirstStartCap;
+        [Authored("aUC")] public int AppUpdateCap;
+        [Authored("lSSSC")] public int LastShowSilenceSessionCount;
+        [Authored("pSSD")] public int PrepareSessionSilenceDuration;
+        [Authored("pLSSD")] public int PrepareLastShowSilenceDuration;
+        [Authored("sTSIds")] public List<PopUpTransition?>? Transitions = new();
     }
 
     /// <summary>Global pop-up limits.</summary>

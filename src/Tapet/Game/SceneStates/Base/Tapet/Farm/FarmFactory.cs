@@ -5,8 +5,10 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tweens;
+using Engine.Ui;
 using Tapet.Config;
 using Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
+using Tapet.Game.SceneStates.Templates;
 using I = Tapet.Config.TapetObjectInteraction;
 
 namespace Tapet.Game.SceneStates.Base.Tapet.Farm;
@@ -170,8 +172,20 @@ public static class FarmFactory
             map.Configure(_objects, moveArea.Transform, terrain, drops, top.Transform, bottom.Transform, absTop.Transform, absBottom.Transform, CameraConfig());
             Attach(_map, map);
             var moveConfig = new TapetObjectMoveConfig { Name = "FarmMoveConfig", _moveSpeed = 14f, _objectFingerOffsetDpsMultiplier = 0.05f, _vehicleMoveSpeed = 4f };
-            return new FarmScene(_root, camera, map, moveConfig, null);
+            return new FarmScene(_root, camera, map, moveConfig, BuildHomeButton());
         }
+
+        /// <summary>The round home button at the top-left corner, posting "Common/Home".</summary>
+        private GameObject BuildHomeButton()
+        {
+            UiFont.Default.AddCodepoints(HomeGlyph);
+            var canvas = ScreenKit.CanvasRoot(_root, 0);
+            var button = ScreenKit.Button(canvas.Transform, "HomeButton", 0f, 1f, 76f, -76f, 104f, 104f, ScreenKit.Sunny,
+                TapetState.HomeEventType, glyph: HomeGlyph, fontSize: 64f, textColor: ScreenKit.Ink);
+            return button.GameObject;
+        }
+
+        private const string HomeGlyph = "◀";
 
         private Camera BuildCamera()
         {
