@@ -70,8 +70,15 @@ public sealed class MeshRenderer : Component
         set => _material = value;
     }
 
-    /// <summary>Reserved for the shadow pass.</summary>
-    public bool CastShadows { get; set; } = true;
+    /// <summary>How the renderer takes part in the shadow map; <see cref="Rendering.ShadowCastingMode.ShadowsOnly"/> is not drawn by the camera.</summary>
+    [Authored("shadowCastingMode")] public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    /// <summary>True unless the shadow-casting mode is off.</summary>
+    public bool CastShadows
+    {
+        get => ShadowCastingMode != ShadowCastingMode.Off;
+        set => ShadowCastingMode = value ? ShadowCastingMode.On : ShadowCastingMode.Off;
+    }
     /// <summary>Reserved for the shadow pass.</summary>
     public bool ReceiveShadows { get; set; } = true;
 
