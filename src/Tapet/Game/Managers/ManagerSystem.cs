@@ -627,6 +627,9 @@ public sealed class ManagerSystem : Component
         AppSession = null;
         TapetAudioManager = null;
         AnimationStateMachineManager = null;
+        ObjectOptimizationManager = null;
+        DropManager = null;
+        InteractionManager = null;
         AssetManager = null;
         SceneAssetSource = null;
         AssetManager = null;

@@ -202,4 +202,19 @@ public sealed class VisualTrackTests
             "main+outline", "main+outline+glow", "main+glow", "main+glow", "main", "main",
         }, seen);
     }
+
+    [Fact]
+    public void AFrozenOrBackwardsTimelineNeitherSimulatesNorClearsItsParticles()
+    {
+        using var f = new TrackFixture(3.0);
+        var system = f.Object("fx").AddComponent<ParticleSystem>();
+        f.Clip(f.Track<ParticleTrack>("Fx", system), new ParticleClip(), 0, 2);
+        f.Player.PlayFromStart();
+        f.Frames(4, 0.25f);
+        var time = system.Time;
+        var count = system.ParticleCount;
+        f.Player.Graph.GetRootNode(0).Speed = 0;
+        f.Frames(4, 0.25f);
+        Assert.Equal((time, count), (system.Time, system.ParticleCount));
+    }
 }
