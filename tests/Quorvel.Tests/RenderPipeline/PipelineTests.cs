@@ -111,6 +111,27 @@ public sealed class PipelineTests : RenderTest
         pipeline.Dispose();
     }
 
+    [Fact]
+    public void A_steady_frame_with_shadows_allocates_nothing()
+    {
+        var cam = Object("Cam", new Vector3(0f, 5f, -10f)).AddComponent<Camera>();
+        var lightGo = Object("Light");
+        lightGo.Transform.SetParent(cam.Transform, false);
+        lightGo.Transform.Rotation = MathX.Euler(50f, 30f, 0f);
+        var light = lightGo.AddComponent<CustomMainLight>();
+        light.ShadowSettings.ShadowsEnabled = true;
+        for (var i = 0; i < 5; i++) Renderable($"r{i}", position: new Vector3(i, 0f, 0f)).GameObject.AddComponent<ShadowCasterComponent>();
+        Renderable("legacy", shader: "Legacy/Unknown");
+        GraphicsSettings.RenderPipelineAsset = new CustomRenderPipelineAsset();
+        for (var i = 0; i < 3; i++) { World.Update(); Frame(); }
+        ((Pipeline)GraphicsSettings.CurrentPipeline!).ShadowPass.GetTestResults();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(ShaderGlobals.Has(DirectionalLightShadowSettings.ShadowLightDecodeMatrixId));
+    }
+
     [Theory]
     [InlineData(true, 450f, 2400, 1080, 1600, 720)]
     [InlineData(true, 480f, 2400, 1080, 1500, 675)]

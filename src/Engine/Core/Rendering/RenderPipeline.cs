@@ -181,8 +181,9 @@ public interface IRenderBackend
 public sealed class RenderContext
 {
     private DrawItem[] _items = new DrawItem[256];
-    private readonly DrawItemComparer _frontToBack = new(false);
-    private readonly DrawItemComparer _backToFront = new(true);
+    // Cached delegates: sorting through an IComparer makes a new delegate on every call.
+    private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => Compare(a, b, false);
+    private static readonly Comparison<DrawItem> BackToFront = static (a, b) => Compare(a, b, true);
 
     /// <param name="backend">Where draws go; null keeps only the bookkeeping (headless).</param>
     public RenderContext(IRenderBackend? backend) => Backend = backend;
@@ -226,7 +227,7 @@ public sealed class RenderContext
             if (n == _items.Length) Array.Resize(ref _items, n * 2);
             _items[n++] = new DrawItem(r, Vector3.DistanceSquared(eye, r.Bounds.Center), i);
         }
-        Array.Sort(_items, 0, n, drawing.Sorting == SortingCriteria.CommonTransparent ? _backToFront : _frontToBack);
+        _items.AsSpan(0, n).Sort(drawing.Sorting == SortingCriteria.CommonTransparent ? BackToFront : FrontToBack);
         for (var i = 0; i < n; i++)
         {
             var r = _items[i].Renderer;
@@ -240,17 +241,11 @@ public sealed class RenderContext
 
     private readonly record struct DrawItem(MeshRenderer Renderer, float DistanceSquared, int Order);
 
-    private sealed class DrawItemComparer : IComparer<DrawItem>
+    private static int Compare(in DrawItem a, in DrawItem b, bool backToFront)
     {
-        private readonly bool _backToFront;
-        public DrawItemComparer(bool backToFront) => _backToFront = backToFront;
-
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            var c = a.DistanceSquared.CompareTo(b.DistanceSquared);
-            if (_backToFront) c = -c;
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        }
+        var c = a.DistanceSquared.CompareTo(b.DistanceSquared);
+        if (backToFront) c = -c;
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
     }
 }
 
