@@ -5,6 +5,8 @@ using Engine.Rendering;
 using Engine.Ui;
 using Engine.Scene;
 using Native.Host;
+using Quorvel.CustomRenderPipeline;
+using Tapet.Game.Managers;
 using Tapet.Game;
 
 namespace Desktop;
@@ -18,10 +20,11 @@ public static class Program
     /// <summary>Developer option: start-up goes straight to the farm mat instead of the first screen.</summary>
     public const string StartMatFlag = "start-mat";
 
-    public static int Main(string[] args) => Runner.Run(args, Boot, extraFlags: new[] { StartMatFlag, Tapet.Developer.DeveloperMenuGate.Flag });
+    public static int Main(string[] args) => Runner.Run(args, Boot, extraFlags: new[] { StartMatFlag, Tapet.Developer.DeveloperMenuGate.Flag, ManagerSystem.LowQualityFlag });
 
     private static void Boot(GameLoop loop)
     {
+        GraphicsSettings.RenderPipelineAsset = new CustomRenderPipelineAsset();
         loop.AddRenderer(new SceneRenderer());
         UiSystem.Install(loop);
         DesktopHost.Install(loop);

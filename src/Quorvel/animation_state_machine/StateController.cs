@@ -33,13 +33,13 @@ public static class StateController
                 }
                 var setIndex = active_animation_set_indices[j];
                 var slot = point.GetAnimationClipObject(setIndex, group, offset, state._animationRandomMode, random);
-                if (slot == null || !slot._clipReference.RuntimeKeyIsValid)
+                if (slot == null || slot._clipReference?.RuntimeKeyIsValid != true)
                 {
                     slot = null;
                     if (setIndex != 0 && active_animation_set_indices.Count == 1)
                     {
                         slot = point.GetAnimationClipObject(0, group, offset, state._animationRandomMode, random);
-                        if (slot != null && !slot._clipReference.RuntimeKeyIsValid) slot = null;
+                        if (slot != null && slot._clipReference?.RuntimeKeyIsValid != true) slot = null;
                     }
                     if (slot == null) { j++; continue; }
                 }

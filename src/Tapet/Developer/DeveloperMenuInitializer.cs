@@ -93,9 +93,9 @@ public sealed class DeveloperMenuInitializer : Component
         canvas.Layer = DeveloperMenuTemplates.CanvasLayer;
         canvas.SortOrder = DeveloperMenuTemplates.CanvasSortOrder - 1;
 
+        // On the desktop the safe area is the whole window, so it also stands for the canvas rectangle.
         var safeArea = DeveloperMenuTemplates.Node("SafeArea", canvasObject.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        var canvasRect = canvasObject.AddComponent<RectTransform>();
-        canvasRect.Stretch();
+        var canvasRect = safeArea;
 
         var button = DeveloperMenuTemplates.Node("DevButton", safeArea.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(84, 84), new Vector2(16, 16));
         var box = button.GameObject.AddComponent<RoundedBox>();
@@ -103,9 +103,9 @@ public sealed class DeveloperMenuInitializer : Component
         box.Color = new Color(0.85f, 0.25f, 0.3f, 0.85f);
         var buttonLabel = Text("Label", button.Transform, 24, TextAlignment.Center, Vector2.Zero, Vector2.One);
         buttonLabel.Text = "DEV";
-        var version = Text("Version", button.Transform, 14, TextAlignment.Left, new Vector2(0, 1), new Vector2(3, 1.4f));
-        var clock = Text("SessionTime", button.Transform, 14, TextAlignment.Left, new Vector2(0, -0.4f), new Vector2(3, 0));
-        var fps = Text("Fps", button.Transform, 14, TextAlignment.Left, new Vector2(1, 0.3f), new Vector2(3, 0.7f));
+        var version = Text("Version", button.Transform, 18, TextAlignment.Left, new Vector2(1.1f, 0.66f), new Vector2(4, 1f));
+        var clock = Text("SessionTime", button.Transform, 18, TextAlignment.Left, new Vector2(1.1f, 0.33f), new Vector2(4, 0.66f));
+        var fps = Text("Fps", button.Transform, 18, TextAlignment.Left, new Vector2(1.1f, 0f), new Vector2(4, 0.33f));
         var counter = button.GameObject.AddComponent<FpsCounter>();
         counter._text = fps;
         var dragger = button.GameObject.AddComponent<DevMenuButtonDragger>();

@@ -204,4 +204,17 @@ public sealed class UiToolkitTests : IDisposable
         Assert.Equal(2, painter.Rects);
         Assert.Same(upper, Canvas.Sorted[^1]);
     }
+
+    [Fact]
+    public void A_canvas_of_a_world_left_behind_is_neither_hit_nor_drawn()
+    {
+        var old = MakeCanvas(1);
+        var blocker = Widget<InvisibleGraphic>(old.Transform, "Blocker", new Vector2(500, 250), new Vector2(1000, 500));
+        Assert.Equal(blocker.GameObject, UiEventSystem.Raycast(new Vector2(500, 250)));
+        World.ResetCurrent();
+        Assert.Null(UiEventSystem.Raycast(new Vector2(500, 250)));
+        var painter = new NullUiPainter();
+        UiRenderer.DrawAll(painter);
+        Assert.Equal(0, painter.Rects + painter.Texts + painter.Textures);
+    }
 }

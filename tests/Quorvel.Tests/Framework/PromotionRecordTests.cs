@@ -101,4 +101,18 @@ public class PromotionRecordTests
         Assert.Equal(DateTime.MinValue, prefs.LastShowDay);
         Assert.Equal("", prefs.LastShowAppVersion);
     }
+
+    [Fact]
+    public void Game_wall_offers_report_their_own_id_and_type_and_the_layout_keeps_its_plan_out_of_json()
+    {
+        var cp = Read<GameWallCrossPromoOffer>("{\"id\":7,\"aId\":\"com.farm\",\"n\":\"Farm\"}")!;
+        Assert.Equal("com.farm", cp.Id);
+        Assert.Equal("[GameWallOffer: Id=com.farm, Name=Farm], Type=CP]", cp.ToString());
+        var app = Read<GameWallAppOffer>("{\"aId\":\"o9\",\"n\":\"Zoo\"}")!;
+        Assert.Equal((GameWallOfferType.APP, "o9", "Zoo"), (app.OfferType, app.Id, app.Name));
+
+        var unit = new GameWallLayoutUnit { CurrentPriorityPlanType = GameWallOfferType.CP };
+        Assert.Equal("{\"uT\":null,\"pP\":null,\"mPs\":0,\"is\":null}", Write(unit));
+        Assert.Equal(GameWallOfferType.NONE, Read<GameWallLayoutUnit>("{\"uT\":\"VIDEO\"}")!.CurrentPriorityPlanType);
+    }
 }

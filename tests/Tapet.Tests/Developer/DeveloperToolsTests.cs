@@ -48,15 +48,18 @@ public sealed class DeveloperToolsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, null, false, true)]
-    [InlineData(true, null, false, false)]
-    [InlineData(true, "0", false, false)]
-    [InlineData(true, "1", false, true)]
-    [InlineData(true, " 1 ", false, true)]
-    [InlineData(true, "yes", false, false)]
-    [InlineData(true, null, true, true)]
-    public void GateOpensOnlyForDevelopmentBuildsOrAnOptIn(bool release, string? env, bool flag, bool expected) =>
-        Assert.Equal(expected, DeveloperMenuGate.IsEnabled(release, env, flag));
+    [InlineData(false, null, false, false, true)]
+    [InlineData(true, null, false, false, false)]
+    [InlineData(true, "0", false, false, false)]
+    [InlineData(true, "1", false, false, true)]
+    [InlineData(true, " 1 ", false, false, true)]
+    [InlineData(true, "yes", false, false, false)]
+    [InlineData(true, null, true, false, true)]
+    [InlineData(false, null, false, true, false)]
+    [InlineData(false, "1", false, true, true)]
+    [InlineData(false, null, true, true, true)]
+    public void GateOpensOnlyForDevelopmentBuildsOrAnOptIn(bool release, string? env, bool flag, bool replaying, bool expected) =>
+        Assert.Equal(expected, DeveloperMenuGate.IsEnabled(release, env, flag, replaying));
 
     [Theory]
     [InlineData(-50, -50, 0, 0)]

@@ -12,6 +12,9 @@ public sealed class FakeHost : INativeHost
 
     public readonly List<string> Calls = new();
     public bool CloseDialogAutomatically { get; set; } = true;
+    /// <summary>The user's country override as the host keeps it; every write is also in <see cref="CountryWrites"/>.</summary>
+    public string? CountryOverride { get; set; }
+    public readonly List<string?> CountryWrites = new();
 
     public object? Call(string method, object?[] args)
     {
@@ -22,6 +25,8 @@ public sealed class FakeHost : INativeHost
             case "getStoreGroup": return "googleplay";
             case "getUid": return "test-user";
             case "getAppLanguage": return "en";
+            case "getUserCountryCodeOverride": return CountryOverride;
+            case "setUserCountryCodeOverride": CountryOverride = (string?)args[0]; CountryWrites.Add(CountryOverride); return null;
             default: return null;
         }
     }

@@ -24,6 +24,11 @@ public sealed class Camera : Component
     [Authored] public int CullingMask = ~0;
     /// <summary>When false the camera draws over what is there, keeping colour and depth.</summary>
     [Authored] public bool ClearColor = true;
+    /// <summary>What the render pipeline clears while <see cref="ClearColor"/> is set (sky box and solid colour clear both, depth clears depth).</summary>
+    [Authored] public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
+
+    /// <summary>The clear the pipeline applies: <see cref="ClearFlags"/>, or nothing when <see cref="ClearColor"/> is off.</summary>
+    public CameraClearFlags EffectiveClearFlags => ClearColor ? ClearFlags : CameraClearFlags.Nothing;
 
     /// <summary>The camera tagged "MainCamera", else the first enabled camera; null when none.</summary>
     public static Camera? Main

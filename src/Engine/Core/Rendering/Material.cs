@@ -39,6 +39,7 @@ public sealed class Material
         Name = source.Name;
         Shader = source.Shader;
         Color = source.Color;
+        RenderQueue = source.RenderQueue;
         foreach (var kv in source._values) _values[kv.Key] = kv.Value;
         foreach (var k in source._keywords) _keywords.Add(k);
     }
@@ -47,6 +48,10 @@ public sealed class Material
     /// <summary>Name of the shader variant; the renderer draws names it does not know in magenta.</summary>
     public string Shader { get; set; }
     public Color Color { get; set; } = Color.White;
+    /// <summary>Draw order class: up to 2500 opaque (front to back), above it transparent (back to front).</summary>
+    public int RenderQueue { get; set; } = OpaqueQueue;
+    public const int OpaqueQueue = 2000;
+    public const int TransparentQueue = 3000;
     /// <summary>True for a per-object copy made by <see cref="CreateInstance"/>.</summary>
     public bool IsInstance { get; private set; }
     /// <summary>The shared material this copy was made from; null for a shared material.</summary>

@@ -37,6 +37,28 @@ public sealed class MeshRenderer : Component
         set => _material = value;
     }
 
+    private Material?[] _extraMaterials = Array.Empty<Material?>();
+
+    /// <summary>
+    /// Every shared material, the main one (<see cref="SharedMaterial"/>) first; further entries
+    /// are extra passes over the same mesh. Reading makes a new array; writing takes a copy.
+    /// </summary>
+    public Material?[] SharedMaterials
+    {
+        get
+        {
+            var list = new Material?[1 + _extraMaterials.Length];
+            list[0] = _material;
+            Array.Copy(_extraMaterials, 0, list, 1, _extraMaterials.Length);
+            return list;
+        }
+        set
+        {
+            _material = value is { Length: > 0 } ? value[0] : null;
+            _extraMaterials = value is { Length: > 1 } ? value[1..] : Array.Empty<Material?>();
+        }
+    }
+
     /// <summary>This renderer's own material: the first read turns a shared material into a private copy.</summary>
     public Material? Material
     {
@@ -48,8 +70,15 @@ public sealed class MeshRenderer : Component
         set => _material = value;
     }
 
-    /// <summary>Reserved for the shadow pass.</summary>
-    public bool CastShadows { get; set; } = true;
+    /// <summary>How the renderer takes part in the shadow map; <see cref="Rendering.ShadowCastingMode.ShadowsOnly"/> is not drawn by the camera.</summary>
+    [Authored("shadowCastingMode")] public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    /// <summary>True unless the shadow-casting mode is off.</summary>
+    public bool CastShadows
+    {
+        get => ShadowCastingMode != ShadowCastingMode.Off;
+        set => ShadowCastingMode = value ? ShadowCastingMode.On : ShadowCastingMode.Off;
+    }
     /// <summary>Reserved for the shadow pass.</summary>
     public bool ReceiveShadows { get; set; } = true;
 

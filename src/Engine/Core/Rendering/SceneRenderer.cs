@@ -9,77 +9,40 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Engine.Rendering;
 
 /// <summary>
-/// The 3D pass: clears to the main camera's background and draws every enabled mesh renderer
-/// on an active object with the lit shader (Lambert + ambient; "_MudAmount" blends towards
-/// the mud colour; "_OverlayColor" is added as a highlight). The game's left-handed world is
-/// mirrored in z into GL's right-handed one here and nowhere else. Headless it draws nothing
-/// and makes no GL call. Later passes (UI) use a higher <see cref="IFrameRenderer.Order"/>.
+/// The 3D pass. With a render pipeline in <see cref="GraphicsSettings"/> it hands the frame to the
+/// pipeline and draws what the pipeline asks for (global values, shadow map, keyword variants);
+/// without one it clears to the main camera's background and draws every enabled mesh renderer
+/// with the lit shader lit by <see cref="Light.Main"/> ("_MudAmount" blends towards the mud
+/// colour; "_OverlayColor" is added as a highlight). Shaders it does not know draw magenta.
+/// The game's left-handed world is mirrored in z into GL's right-handed one here and nowhere
+/// else. Headless the pipeline still runs its bookkeeping, but nothing is drawn and no GL call is made.
+/// Later passes (UI) use a higher <see cref="IFrameRenderer.Order"/>.
 /// </summary>
-public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
+public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderBackend
 {
     public const int RenderOrder = 0;
+    /// <summary>The keyword that selects the low-quality variant of every built-in shader.</summary>
+    public const string LowQualityKeyword = "LOW_QUALITY";
 
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 _LightDirection;
-        uniform vec4 _LightColor;
-        uniform vec4 _AmbientColor;
-        uniform vec4 _MudColor;
-        uniform float _MudAmount;
-        uniform vec4 _OverlayColor;
-        uniform float _IgnoreVertexColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 vertexTint = mix(fragColor, vec4(1.0), clamp(_IgnoreVertexColor, 0.0, 1.0));
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * vertexTint;
-            albedo.rgb = mix(albedo.rgb, _MudColor.rgb, clamp(_MudAmount, 0.0, 1.0));
-            float ndl = max(dot(normalize(fragNormal), -_LightDirection), 0.0);
-            vec3 lit = albedo.rgb * (_AmbientColor.rgb + _LightColor.rgb * ndl);
-            lit += _OverlayColor.rgb * _OverlayColor.a;
-            finalColor = vec4(lit, albedo.a);
-        }
-        """;
+    private const int ShadowMapSlot = 5;
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+    private static readonly int ShadowMapId = Material.PropertyToId("_ShadowMap");
+    private static readonly int ShadowsOnId = Material.PropertyToId("_ShadowsOn");
+    private static readonly int CullId = Material.PropertyToId("_Cull");
+    private static readonly int LightDirectionId = Material.PropertyToId("_DirectionalLightDirection");
+    private static readonly int LightColorId = Material.PropertyToId("_DirectionalLightColor");
+    private static readonly int AmbientId = Material.PropertyToId("_AmbientColor");
+    private static readonly int MudColorId = Material.PropertyToId("_MudColor");
 
-    private bool _loaded;
-    private Shader _shader;
-    private RlMaterial _material;
-    private int _locLightDir, _locLightColor, _locAmbient, _locMudColor, _locMud, _locOverlay, _locIgnoreVertexColor;
-    private readonly Dictionary<int, int> _locations = new();
-    private readonly List<GpuMesh> _uploaded = new();
+    private enum ProgramKind { Lit, Caster, FilterTest, Error }
 
-    public int Order => RenderOrder;
-
-    /// <summary>Renderers drawn in the last frame; 0 headless.</summary>
-    public int DrawnLastFrame { get; private set; }
+    private sealed class GpuProgram
+    {
+        public Shader Shader;
+        public ProgramKind Kind;
+        public readonly Dictionary<int, int> Locations = new();
+    }
 
     private sealed class GpuMesh
     {
@@ -87,9 +50,37 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         public int Version;
     }
 
+    private sealed class GpuTarget
+    {
+        public uint Fbo, Color, Depth;
+    }
+
+    private bool _loaded;
+    private RlMaterial _material;
+    private readonly Dictionary<(ProgramKind, bool), GpuProgram> _programs = new();
+    private readonly List<GpuMesh> _uploaded = new();
+    private readonly List<Camera> _cameras = new();
+    private RenderContext? _context;
+    private bool _pipelineFrame;
+    private bool _depthCompareAvailable = true;
+    private uint _dummyDepth;
+    private RenderTexture? _target;
+    private Matrix4x4 _savedProjection, _savedModelView;
+
+    public int Order => RenderOrder;
+
+    /// <summary>Renderers drawn to the screen in the last frame; 0 headless.</summary>
+    public int DrawnLastFrame { get; private set; }
+
     public void Render(IPlatform platform)
     {
         DrawnLastFrame = 0;
+        var pipeline = GraphicsSettings.EnsurePipeline();
+        if (pipeline != null)
+        {
+            RenderWithPipeline(platform, pipeline);
+            return;
+        }
         if (platform.IsHeadless) return;
         var camera = Camera.Main;
         if (camera == null)
@@ -99,30 +90,17 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
         EnsureLoaded();
         if (camera.ClearColor) Raylib.ClearBackground(ToRl(camera.BackgroundColor));
+        BeginGl(camera);
 
-        Rlgl.DrawRenderBatchActive();
-        // Pushing in model-view mode saves rlgl's transform, not the model-view itself, so the
-        // 2D passes after this one get their matrices back explicitly.
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlProjection(camera)));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(GlView(camera)));
-        Rlgl.EnableDepthTest();
-        // Meshes wind clockwise in the left-handed world; the mirror makes that counter-clockwise
-        // for GL, but generated and content meshes are not all closed, so draw both sides.
-        Rlgl.DisableBackfaceCulling();
-
+        // Fixed lighting: the main light and the scene's ambient, set straight on the lit shader.
+        var lit = Program(ProgramKind.Lit, false);
         var light = Light.Main;
-        var lightDir = light != null ? Vector3.TransformNormal(light.Transform.Forward, MirrorZ) : new Vector3(0f, -1f, 0f);
+        var dir = light != null ? light.Transform.Forward : new Vector3(0f, -1f, 0f);
         var lightColor = light != null ? light.Color * light.Intensity : Color.Black;
-        SetVec3(_locLightDir, Vector3.Normalize(lightDir));
-        SetVec4(_locLightColor, lightColor.ToVector4());
-        SetVec4(_locAmbient, RenderSettings.AmbientColor.ToVector4());
-        SetVec4(_locMudColor, RenderSettings.MudColor.ToVector4());
+        SetVec4(lit, LightDirectionId, new Vector4(dir, 0f));
+        SetVec4(lit, LightColorId, lightColor.ToVector4());
+        SetVec4(lit, AmbientId, RenderSettings.AmbientColor.ToVector4());
+        SetFloat(lit, ShadowsOnId, 0f);
 
         var renderers = MeshRenderer.AllActive;
         for (var i = 0; i < renderers.Count; i++)
@@ -132,53 +110,271 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             if ((camera.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             try
             {
-                Draw(r);
-                DrawnLastFrame++;
+                ((IRenderBackend)this).DrawMesh(r.Mesh, r.Transform.LocalToWorldMatrix, r.SharedMaterial);
             }
             catch (Exception ex)
             {
                 Log.Exception(ex);
             }
         }
+        EndGl();
+    }
 
+    private void RenderWithPipeline(IPlatform platform, RenderPipeline pipeline)
+    {
+        _context ??= new RenderContext(null);
+        _context.Backend = platform.IsHeadless ? null : this;
+        _context.BeginFrame();
+        CollectCameras();
+        if (!platform.IsHeadless)
+        {
+            EnsureLoaded();
+            if (_cameras.Count == 0) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+            BeginGl(null);
+        }
+        _pipelineFrame = true;
+        RenderContext.Current = _context;
+        try
+        {
+            pipeline.Render(_context, _cameras);
+        }
+        finally
+        {
+            RenderContext.Current = null;
+            _pipelineFrame = false;
+            if (!platform.IsHeadless) EndGl();
+        }
+    }
+
+    /// <summary>Enabled cameras in ascending depth, keeping enable order on ties.</summary>
+    private void CollectCameras()
+    {
+        _cameras.Clear();
+        var all = Camera.AllCameras;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            var at = _cameras.Count;
+            while (at > 0 && _cameras[at - 1].Depth > c.Depth) at--;
+            _cameras.Insert(at, c);
+        }
+    }
+
+    private void BeginGl(Camera? camera)
+    {
         Rlgl.DrawRenderBatchActive();
+        // Pushing in model-view mode saves rlgl's transform, not the model-view itself, so the
+        // 2D passes after this one get their matrices back explicitly.
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        if (camera != null) Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlProjection(camera)));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        if (camera != null) Rlgl.SetMatrixModelView(Matrix4x4.Transpose(GlView(camera)));
+        Rlgl.EnableDepthTest();
+        // Meshes wind clockwise in the left-handed world; the mirror makes that counter-clockwise
+        // for GL, but generated and content meshes are not all closed, so draw both sides.
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private void EndGl()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_target != null) ((IRenderBackend)this).SetRenderTarget(null);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PopMatrix();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void Draw(MeshRenderer r)
+    void IRenderBackend.SetupCamera(Camera camera)
     {
-        var mat = r.SharedMaterial!;
-        var gpu = Upload(r.Mesh!);
-        var known = mat.Shader == Material.DefaultShader;
-        var colour = known ? mat.Color : Color.Magenta;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlProjection(camera)));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(GlView(camera)));
+    }
 
-        // Per-draw values: defaults first, then the material's table.
-        SetFloat(_locMud, 0f);
-        SetVec4(_locOverlay, Vector4.Zero);
-        SetFloat(_locIgnoreVertexColor, 0f);
-        foreach (var kv in mat)
+    void IRenderBackend.SetRenderTarget(RenderTexture? target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _target = target;
+        if (target == null)
         {
-            var loc = Location(kv.Key);
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            return;
+        }
+        var g = Target(target);
+        Rlgl.EnableFramebuffer(g.Fbo);
+        Rlgl.Viewport(0, 0, target.Width, target.Height);
+    }
+
+    void IRenderBackend.Clear(bool depth, bool colour, Color background)
+    {
+        if (!depth && !colour) return;
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            uint mask = 0;
+            if (depth) mask |= Gl.DepthBufferBit;
+            if (colour)
+            {
+                mask |= Gl.ColorBufferBit;
+                Gl.ClearColor(background.R, background.G, background.B, background.A);
+            }
+            Gl.Clear(mask);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without direct GL only the combined clear is there.
+            if (colour) Rlgl.ClearColor(background.R8, background.G8, background.B8, background.A8);
+            Rlgl.ClearScreenBuffers();
+        }
+    }
+
+    void IRenderBackend.Flush() => Rlgl.DrawRenderBatchActive();
+
+    void IRenderBackend.DrawMesh(Mesh mesh, Matrix4x4 localToWorld, Material material)
+    {
+        var kind = material.Shader switch
+        {
+            ShaderLibrary.LitShader => ProgramKind.Lit,
+            ShaderLibrary.ShadowCasterShader => ProgramKind.Caster,
+            ShaderLibrary.ShadowMapFilterTestShader => ProgramKind.FilterTest,
+            _ => ProgramKind.Error,
+        };
+        var low = kind == ProgramKind.Lit && ShaderGlobals.IsKeywordEnabled(LowQualityKeyword);
+        var program = Program(kind, low);
+        var gpu = Upload(mesh);
+
+        if (_pipelineFrame) ApplyGlobals(program);
+        if (kind == ProgramKind.Lit)
+        {
+            SetVec4(program, MudColorId, RenderSettings.MudColor.ToVector4());
+            // Per-draw values: defaults first, then the material's table.
+            SetFloat(program, Material.MudAmountId, 0f);
+            SetVec4(program, Material.OverlayColorId, Vector4.Zero);
+            SetFloat(program, MaterialAsset.IgnoreVertexColorId, 0f);
+        }
+        foreach (var kv in material)
+        {
+            var loc = Location(program, kv.Key);
             if (loc < 0) continue;
             var v = kv.Value.Value;
             switch (kv.Value.Kind)
             {
-                case MaterialValueKind.Float: SetFloat(loc, v.X); break;
-                case MaterialValueKind.Int: Raylib.SetShaderValue(_shader, loc, (int)v.X, ShaderUniformDataType.Int); break;
-                default: SetVec4(loc, v); break;
+                case MaterialValueKind.Float: Raylib.SetShaderValue(program.Shader, loc, v.X, ShaderUniformDataType.Float); break;
+                case MaterialValueKind.Int: Raylib.SetShaderValue(program.Shader, loc, (int)v.X, ShaderUniformDataType.Int); break;
+                default: Raylib.SetShaderValue(program.Shader, loc, v, ShaderUniformDataType.Vec4); break;
             }
         }
 
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
-        var model = r.Transform.LocalToWorldMatrix * MirrorZ;
+        var screen = kind is ProgramKind.Lit or ProgramKind.Error;
+        if (kind == ProgramKind.Caster)
+        {
+            // 2: both faces cast; otherwise only faces turned towards the light.
+            if (material.GetInt(CullId) == 2) Rlgl.DisableBackfaceCulling();
+            else Rlgl.EnableBackfaceCulling();
+        }
+        _material.Shader = program.Shader;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(kind == ProgramKind.Lit ? material.Color : Color.White);
+        // The screen's shaders work in GL's mirrored world; the shadow shaders take the game's world matrices as they are.
+        var model = screen ? localToWorld * MirrorZ : localToWorld;
         Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(model));
+        if (kind == ProgramKind.Caster) Rlgl.DisableBackfaceCulling();
+        if (screen && _target == null) DrawnLastFrame++;
+    }
+
+    private void ApplyGlobals(GpuProgram program)
+    {
+        var e = ShaderGlobals.GetEnumerator();
+        while (e.MoveNext())
+        {
+            var kv = e.Current;
+            var loc = Location(program, kv.Key);
+            if (loc < 0) continue;
+            var v = kv.Value;
+            switch (v.Kind)
+            {
+                case ShaderValueKind.Float: Raylib.SetShaderValue(program.Shader, loc, v.Vector.X, ShaderUniformDataType.Float); break;
+                case ShaderValueKind.Vector: Raylib.SetShaderValue(program.Shader, loc, v.Vector, ShaderUniformDataType.Vec4); break;
+                case ShaderValueKind.Matrix: Raylib.SetShaderValueMatrix(program.Shader, loc, Matrix4x4.Transpose(v.Matrix)); break;
+            }
+        }
+        if (program.Kind is not (ProgramKind.Lit or ProgramKind.FilterTest)) return;
+        var map = ShaderGlobals.GetTexture(ShadowMapId);
+        var on = map != null && !map.IsReleased && map.Format == RenderTextureFormat.Depth && _depthCompareAvailable && map != _target;
+        var tex = on ? Target(map!).Depth : _dummyDepth;
+        Rlgl.ActiveTextureSlot(ShadowMapSlot);
+        Rlgl.EnableTexture(tex);
+        Rlgl.ActiveTextureSlot(0);
+        var samplerLoc = Location(program, ShadowMapId);
+        if (samplerLoc >= 0) Raylib.SetShaderValue(program.Shader, samplerLoc, ShadowMapSlot, ShaderUniformDataType.Int);
+        SetFloat(program, ShadowsOnId, on ? 1f : 0f);
+    }
+
+    private GpuTarget Target(RenderTexture texture)
+    {
+        if (texture.GpuData is GpuTarget g) return g;
+        g = new GpuTarget { Fbo = Rlgl.LoadFramebuffer() };
+        g.Color = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        g.Depth = Rlgl.LoadTextureDepth(texture.Width, texture.Height, false);
+        Rlgl.FramebufferAttach(g.Fbo, g.Color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(g.Fbo, g.Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(g.Fbo)) Log.Warning($"Render target {texture.Width} x {texture.Height} ({texture.Format}) is not complete.");
+        if (texture.DepthCompare) SetDepthCompare(g.Depth);
+        texture.GpuData = g;
+        return g;
+    }
+
+    private void SetDepthCompare(uint depthTexture)
+    {
+        if (!_depthCompareAvailable) return;
+        try
+        {
+            Gl.BindTexture(Gl.Texture2D, depthTexture);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureCompareFunc, Gl.Lequal);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapS, Gl.ClampToEdge);
+            Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapT, Gl.ClampToEdge);
+            Gl.BindTexture(Gl.Texture2D, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _depthCompareAvailable = false;
+            Log.Warning($"Shadow maps are off: depth comparison could not be set up ({e.Message}).");
+        }
+    }
+
+    private static void ReleaseTarget(RenderTexture texture)
+    {
+        if (texture.GpuData is not GpuTarget g) return;
+        Rlgl.UnloadTexture(g.Color);
+        Rlgl.UnloadTexture(g.Depth);
+        Rlgl.UnloadFramebuffer(g.Fbo);
+    }
+
+    private static Color[]? ReadTarget(RenderTexture texture)
+    {
+        if (texture.GpuData is not GpuTarget g) return null;
+        Rlgl.DrawRenderBatchActive();
+        var p = (byte*)Rlgl.ReadTexturePixels(g.Color, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (p == null) return null;
+        var pixels = new Color[texture.Width * texture.Height];
+        for (var i = 0; i < pixels.Length; i++)
+            pixels[i] = Color.FromBytes(p[i * 4], p[i * 4 + 1], p[i * 4 + 2], p[i * 4 + 3]);
+        Raylib.MemFree(p);
+        return pixels;
     }
 
     /// <summary>GL view: the camera mirrored in z, looking down GL's -z.</summary>
@@ -244,40 +440,52 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     {
         if (_loaded) return;
         _loaded = true;
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (!Raylib.IsShaderValid(_shader)) Log.Error("The lit shader did not compile; drawing with the default shader.");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locLightDir = Raylib.GetShaderLocation(_shader, "_LightDirection");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "_LightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "_AmbientColor");
-        _locMudColor = Raylib.GetShaderLocation(_shader, "_MudColor");
-        _locMud = Location(Material.MudAmountId);
-        _locOverlay = Location(Material.OverlayColorId);
-        _locIgnoreVertexColor = Location(MaterialAsset.IgnoreVertexColorId);
+        _dummyDepth = Rlgl.LoadTextureDepth(1, 1, false);
+        SetDepthCompare(_dummyDepth);
+        RenderTexture.GpuRelease = ReleaseTarget;
+        RenderTexture.GpuRead = ReadTarget;
     }
 
-    private int Location(int propertyId)
+    private GpuProgram Program(ProgramKind kind, bool lowQuality)
     {
-        if (_locations.TryGetValue(propertyId, out var loc)) return loc;
-        loc = Raylib.GetShaderLocation(_shader, Material.PropertyName(propertyId));
-        _locations[propertyId] = loc;
+        if (_programs.TryGetValue((kind, lowQuality), out var p)) return p;
+        var (vs, fs) = kind switch
+        {
+            ProgramKind.Lit => (ShaderSources.LitVertex, ShaderSources.LitFragment),
+            ProgramKind.Caster => (ShaderSources.CasterVertex, ShaderSources.CasterFragment),
+            ProgramKind.FilterTest => (ShaderSources.FilterTestVertex, ShaderSources.FilterTestFragment),
+            _ => (ShaderSources.ErrorVertex, ShaderSources.ErrorFragment),
+        };
+        var header = lowQuality ? "#version 330\n#define LOW_QUALITY\n" : "#version 330\n";
+        var shader = Raylib.LoadShaderFromMemory(header + vs, header + fs);
+        if (!Raylib.IsShaderValid(shader))
+        {
+            Log.Error($"The {kind}{(lowQuality ? " (low quality)" : "")} shader did not compile; drawing with the default shader.");
+        }
+        p = new GpuProgram { Shader = shader, Kind = kind };
+        _programs[(kind, lowQuality)] = p;
+        return p;
+    }
+
+    private static int Location(GpuProgram program, int propertyId)
+    {
+        if (program.Locations.TryGetValue(propertyId, out var loc)) return loc;
+        loc = Raylib.GetShaderLocation(program.Shader, Material.PropertyName(propertyId));
+        program.Locations[propertyId] = loc;
         return loc;
     }
 
-    private void SetFloat(int loc, float v)
+    private static void SetFloat(GpuProgram program, int id, float v)
     {
-        if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float);
+        var loc = Location(program, id);
+        if (loc >= 0) Raylib.SetShaderValue(program.Shader, loc, v, ShaderUniformDataType.Float);
     }
 
-    private void SetVec3(int loc, Vector3 v)
+    private static void SetVec4(GpuProgram program, int id, Vector4 v)
     {
-        if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-    }
-
-    private void SetVec4(int loc, Vector4 v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec4);
+        var loc = Location(program, id);
+        if (loc >= 0) Raylib.SetShaderValue(program.Shader, loc, v, ShaderUniformDataType.Vec4);
     }
 
     private static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -287,7 +495,11 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         if (!_loaded) return;
         foreach (var m in _uploaded) Raylib.UnloadMesh(m.Mesh);
         _uploaded.Clear();
-        Raylib.UnloadShader(_shader);
+        foreach (var p in _programs.Values) Raylib.UnloadShader(p.Shader);
+        _programs.Clear();
+        Rlgl.UnloadTexture(_dummyDepth);
+        RenderTexture.GpuRelease = null;
+        RenderTexture.GpuRead = null;
         _loaded = false;
     }
 }

@@ -21,6 +21,9 @@ public sealed class Canvas : Component
 
     public Rect LocalRect => UiScreen.Rect;
 
+    /// <summary>Shown and hit: enabled, active, and in the world that runs (a world left behind shows nothing).</summary>
+    internal bool IsLive => IsActiveAndEnabled && GameObject.World == World.Current;
+
     /// <summary>Active canvases, bottom first. The list is owned by the UI system; do not keep it.</summary>
     internal static List<Canvas> Sorted
     {

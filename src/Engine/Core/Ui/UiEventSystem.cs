@@ -198,7 +198,7 @@ public static class UiEventSystem
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsLive) continue;
             var hit = RaycastTree(c.Transform, point);
             if (hit != null) return hit;
         }

@@ -42,7 +42,7 @@ public sealed class UiRenderer : IFrameRenderer
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.IsActiveAndEnabled) DrawTree(painter, c.Transform, 1f);
+            if (c.IsLive) DrawTree(painter, c.Transform, 1f);
         }
     }
 

@@ -262,10 +262,14 @@ public static class DeveloperMenuTemplates
         view.plusButton = MakeButton("Plus", row.Transform, new Vector2(1, 0.25f), new Vector2(44, 44), new Vector2(-12, 0), new Vector2(1, 0.5f));
         view.plusButtonIcon = MakeIcon("PlusIcon", view.plusButton.Transform, "+");
         var track = Node("Slider", row.Transform, new Vector2(0, 0.25f), new Vector2(1, 0.25f), new Vector2(0.5f, 0.5f), new Vector2(-140, 24), Vector2.Zero);
-        view.fillArea = track.GameObject.AddComponent<Image>();
+        // One colour for track, fill and knob: the thin track, the thick fill and the tall knob tell them apart.
+        track.GameObject.AddComponent<InvisibleGraphic>();
         var slider = track.GameObject.AddComponent<Slider>();
         view.uiEventBroadcaster = track.GameObject.AddComponent<DeveloperMenuUiEventBroadcaster>();
-        var fill = Node("Fill", track.Transform, Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
+        var trackLine = Node("FillArea", track.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 4), Vector2.Zero);
+        view.fillArea = trackLine.GameObject.AddComponent<Image>();
+        view.fillArea.RaycastTarget = false;
+        var fill = Node("Fill", track.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 14), Vector2.Zero);
         view.fill = fill.GameObject.AddComponent<Image>();
         view.fill.RaycastTarget = false;
         var handle = Node("Knob", track.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(28, 36), Vector2.Zero);

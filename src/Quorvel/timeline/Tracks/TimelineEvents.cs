@@ -1,12 +1,14 @@
 using Engine.Content;
 using Engine.Diagnostics;
+using Quorvel.AnimationStateMachine;
 
 namespace Quorvel.Timeline;
 
 /// <summary>
 /// The closed set of operations that authored event listeners may call: each is registered per
-/// receiver type under a name with its exact argument type. A listener naming anything else is
-/// logged once and skipped; names are never looked up by reflection.
+/// receiver type under a name with its exact argument type, called without boxing. Operations
+/// registered for animation events (<see cref="InvokeReceivers"/>) serve as well. A listener
+/// naming anything else is logged once and skipped; names are never looked up by reflection.
 /// </summary>
 public static class TimelineOperationRegistry
 {
@@ -59,12 +61,26 @@ public sealed class TimelineEventListener
         if (ReferenceEquals(_resolvedFor, target)) return _resolved;
         _resolvedFor = target;
         _resolved = TimelineOperationRegistry.Find(target.GetType(), operation, argument);
-        if (_resolved == null && !_reported)
-        {
-            _reported = true;
-            Log.Warning($"Timeline event listener: {target.GetType().FullName} has no operation \"{operation}\" taking {argument?.Name ?? "no argument"}; skipped.");
-        }
         return _resolved;
+    }
+
+    internal void Call()
+    {
+        if (Resolve(null) is Action<object> call) call(target!);
+        else if (target != null && !string.IsNullOrEmpty(operation) && !InvokeReceivers.TryInvoke(target, operation, Type.EmptyTypes, Array.Empty<object?>())) Report(null);
+    }
+
+    internal void Call<T>(T value)
+    {
+        if (Resolve(typeof(T)) is Action<object, T> call) call(target!, value);
+        else if (target != null && !string.IsNullOrEmpty(operation) && !InvokeReceivers.TryInvoke(target, operation, [typeof(T)], [value])) Report(typeof(T));
+    }
+
+    private void Report(Type? argument)
+    {
+        if (_reported) return;
+        _reported = true;
+        Log.Warning($"Timeline event listener: {target!.GetType().FullName} has no operation \"{operation}\" taking {argument?.Name ?? "no argument"}; skipped.");
     }
 }
 
@@ -88,11 +104,7 @@ public sealed class TimelineEvent
 
     public void Invoke()
     {
-        for (var i = 0; i < persistentListeners.Count; i++)
-        {
-            var l = persistentListeners[i];
-            if (l.Resolve(null) is Action<object> call) call(l.target!);
-        }
+        for (var i = 0; i < persistentListeners.Count; i++) persistentListeners[i].Call();
         var added = _added;
         for (var i = 0; i < added.Length; i++) added[i]();
     }
@@ -118,11 +130,7 @@ public abstract class TimelineEvent<T>
 
     public void Invoke(T value)
     {
-        for (var i = 0; i < persistentListeners.Count; i++)
-        {
-            var l = persistentListeners[i];
-            if (l.Resolve(typeof(T)) is Action<object, T> call) call(l.target!, value);
-        }
+        for (var i = 0; i < persistentListeners.Count; i++) persistentListeners[i].Call(value);
         var added = _added;
         for (var i = 0; i < added.Length; i++) added[i](value);
     }

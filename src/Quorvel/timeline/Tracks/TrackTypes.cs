@@ -46,6 +46,7 @@ public static class TrackTypes
         TypeRegistry.Register<AttachedParticleTrack>();
         TypeRegistry.Register<AttachedParticleClip>();
         TypeRegistry.Register<ChangeMaterialAsset>();
+        TypeRegistry.Register<MaterialAppendAsset>();
 
         TypeRegistry.Register<LoopTrack>();
         TypeRegistry.Register<LoopTrackClip>();

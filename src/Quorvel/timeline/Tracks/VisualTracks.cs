@@ -392,3 +392,63 @@ public sealed class AttachedParticleMixerBehaviour : MixerBehaviourBase
 
     public override void OnNodeDestroy(GraphNode node) => DestroyObsoleteParticle();
 }
+
+// ---------------------------------------------------------------- material append
+
+/// <summary>Appends a material to a renderer's shared materials while the clip plays; goes on a general-purpose track.</summary>
+public sealed class MaterialAppendAsset : ClipAsset
+{
+    /// <summary>Exposed-reference names; an empty one is given its default name at graph build.</summary>
+    [Authored] public string? renderer;
+    [Authored] public string? materialToAppend;
+
+    public override GraphNode CreateNode(EvaluationGraph graph, GameObject? owner)
+    {
+        if (string.IsNullOrEmpty(renderer)) renderer = "renderer";
+        if (string.IsNullOrEmpty(materialToAppend)) materialToAppend = "material";
+        var behaviour = new MaterialAppendBehaviour
+        {
+            Renderer = TrackSupport.Resolve<MeshRenderer>(graph.Resolver, renderer),
+            Material = Quorvel.Timeline.Tracks.ChangeMaterial.ChangeMaterialAsset.ResolveMaterial(graph.Resolver, materialToAppend),
+        };
+        return graph.CreateNode(behaviour, 0);
+    }
+}
+
+public sealed class MaterialAppendBehaviour : NodeBehaviour
+{
+    public Material? Material;
+    public MeshRenderer? Renderer;
+    public bool initialized;
+
+    public override void OnNodePlay(GraphNode node, in FrameInfo info)
+    {
+        if (initialized || !Renderer.IsAlive()) return;
+        var current = Renderer!.SharedMaterials;
+        var longer = new Material?[current.Length + 1];
+        Array.Copy(current, longer, current.Length);
+        longer[^1] = Material;
+        Renderer.SharedMaterials = longer;
+        initialized = true;
+    }
+
+    public override void OnNodePause(GraphNode node, in FrameInfo info) => RevertChanges();
+    public override void OnNodeDestroy(GraphNode node) => RevertChanges();
+
+    /// <summary>Removes the last occurrence of this clip's own material, so overlapping appends each take back their own.</summary>
+    public void RevertChanges()
+    {
+        if (!Renderer.IsAlive() || !initialized) return;
+        var current = Renderer!.SharedMaterials;
+        var at = Array.LastIndexOf(current, Material);
+        // The main material (entry 0) is never dropped.
+        if (at > 0)
+        {
+            var shorter = new Material?[current.Length - 1];
+            Array.Copy(current, shorter, at);
+            Array.Copy(current, at + 1, shorter, at, current.Length - at - 1);
+            Renderer.SharedMaterials = shorter;
+        }
+        initialized = false;
+    }
+}

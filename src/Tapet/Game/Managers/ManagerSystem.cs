@@ -4,9 +4,11 @@ using Engine.Content;
 using Engine.Diagnostics;
 using Engine.Input;
 using Engine.Loop;
+using Engine.Rendering;
 using Engine.Scene;
 using Engine.Timing;
 using Quorvel.Corvane;
+using Quorvel.CustomRenderPipeline;
 using Quorvel.Packwright;
 using Quorvel.QvLogs;
 using Quorvel.SceneStateMachine;
@@ -18,6 +20,7 @@ using Quorvel.Verdane.Json;
 using Quorvel.Verdane.Persistence.Preferences;
 using Quorvel.Verdane.Persistence;
 using Quorvel.Verdane.Timers;
+using Quorvel.Verdane.PerformanceTracker.Utils;
 using Quorvel.Verdane;
 using Tapet.Analytics.Events.Screen;
 using Tapet.Analytics;
@@ -53,6 +56,7 @@ public sealed class ManagerSystem : Component
     [Authored] internal AudioMixerSnapshot? _startAudioMixerSnapshot;
     [Authored] internal AudioMixerSnapshot? _muteSfxAudioMixerSnapshot;
     [Authored] internal AudioMixerSnapshot? _muteMusicAudioMixerSnapshot;
+    [Authored] internal GpuScoreData _gpuScoreData = new();
 
     private bool _isInitialized;
     private double _lastAnrWatchdogFeedTime = double.MinValue;
@@ -238,10 +242,17 @@ public sealed class ManagerSystem : Component
         CatalogManager = new CatalogManager(_animationCurveCatalog);
     }
 
-    private static void SetRenderQuality()
+    /// <summary>Command-line flag that forces low render quality (desktop GPUs score -1, which keeps it normal).</summary>
+    public const string LowQualityFlag = "low-quality";
+
+    private void SetRenderQuality()
     {
         Record();
-        // Render pipeline: SystemRenderSettings.LowQuality = score >= 0 && score < _gpuScoreData.minScoreForMedium
+        var score = _gpuScoreData.GetScore(GraphicsDevice.Name, MaliInfoAccess.GetCoresNumber());
+        var forced = Runner.Options?.Extra.ContainsKey(LowQualityFlag) == true;
+        SystemRenderSettings.LowQuality = forced || _gpuScoreData.IsLowQuality(score);
+        Tapet.Developer.DeveloperMenu.Pages.PerformancePage.GetLowQuality = static () => SystemRenderSettings.LowQuality;
+        Tapet.Developer.DeveloperMenu.Pages.PerformancePage.SetLowQuality = static v => SystemRenderSettings.LowQuality = v;
     }
 
     private static void RegisterJsonResolvers()
@@ -616,6 +627,9 @@ public sealed class ManagerSystem : Component
         AppSession = null;
         TapetAudioManager = null;
         AnimationStateMachineManager = null;
+        ObjectOptimizationManager = null;
+        DropManager = null;
+        InteractionManager = null;
         AssetManager = null;
         SceneAssetSource = null;
         AssetManager = null;

@@ -1,6 +1,7 @@
 using Engine.Diagnostics;
 using Engine.Playables;
 using Quorvel.Tests.Framework;
+using Quorvel.AnimationStateMachine;
 using Quorvel.Timeline;
 
 namespace Quorvel.Tests.Timeline.Tracks;
@@ -174,11 +175,14 @@ public sealed class FlowTrackTests
     {
         TimelineOperationRegistry.Register<Counter, int>("Add", static (c, v) => c.Total += v);
         TimelineOperationRegistry.Register<Counter, float>("Scale", static (c, v) => c.Total = (int)(c.Total * v));
+        // The animation events' table serves timeline listeners too.
+        InvokeReceivers.Register<Counter>("Hundreds", new[] { typeof(int) }, static (c, a) => c.Total += 100 * (int)a[0]!);
         var target = new Counter();
         var e = new IntEvent();
         e.persistentListeners.Add(new TimelineEventListener { target = target, operation = "Add" });
         e.persistentListeners.Add(new TimelineEventListener { target = target, operation = "Scale" });
         e.persistentListeners.Add(new TimelineEventListener { target = target, operation = "Missing" });
+        e.persistentListeners.Add(new TimelineEventListener { target = target, operation = "Hundreds" });
         var warnings = 0;
         void OnLog(string message, string trace, LogKind kind) { if (kind == LogKind.Warning) warnings++; }
         Log.MessageReceivedThreaded += OnLog;
@@ -191,7 +195,7 @@ public sealed class FlowTrackTests
         {
             Log.MessageReceivedThreaded -= OnLog;
         }
-        Assert.Equal(7, target.Total);
+        Assert.Equal(707, target.Total);
         // Each unresolved listener is reported once, not every time.
         Assert.Equal(2, warnings);
     }

@@ -171,4 +171,34 @@ public sealed class ValueTrackTests
         Assert.False(s.Component.AnimatedMaterial!.HasProperty("_Nope"));
         Assert.Equal(1f, s.Animated);
     }
+
+    [Fact]
+    public void AListComponentDrivesItsCurrentListAndANewListGetsTheOriginalBack()
+    {
+        using var f = new TrackFixture(2.0);
+        var asset = new MaterialAsset();
+        var shared = asset.Material;
+        shared.SetFloat(Foam, 1f);
+        var a = f.Object("a").AddComponent<MeshRenderer>();
+        var b = f.Object("b").AddComponent<MeshRenderer>();
+        var other = f.Object("c").AddComponent<MeshRenderer>();
+        a.SharedMaterial = b.SharedMaterial = shared;
+        other.SharedMaterial = new Material("other");
+        var list = f.Object("list").AddComponent<TimelineRendererListShaderComponent>();
+        list.targetMaterial = asset;
+        list.targetRenderers = new MeshRenderer?[] { a, null, b };
+        Assert.Empty(list.Validate());
+        var track = f.Track<ShaderPropertyTrack>("Shader", list);
+        f.Clip(track, new ShaderPropertyClip { trackShaderPropertyName = "_FoamWidth", trackShaderPropertyType = SupportedTypes.Float, trackFloat = 3 }, 0, 2);
+        f.Player.PlayFromStart();
+        f.Frame(0.25f);
+        Assert.Same(list.AnimatedMaterial, a.SharedMaterial);
+        Assert.Same(list.AnimatedMaterial, b.SharedMaterial);
+        list.TargetRenderers = new MeshRenderer?[] { a };
+        Assert.Same(shared, a.SharedMaterial);
+        Assert.Same(shared, b.SharedMaterial);
+        Assert.False(list.IsAnimating);
+        list.TargetRenderers = new MeshRenderer?[] { other };
+        Assert.Single(list.Validate());
+    }
 }

@@ -169,4 +169,52 @@ public sealed class VisualTrackTests
         f.Frames(2, 0.25f);
         Assert.Same(original, renderer.SharedMaterial);
     }
+
+    [Fact]
+    public void MaterialAppendsAreTakenBackByTheirOwnClipsEachTimeTheyPlay()
+    {
+        using var f = new TrackFixture(3.0);
+        var renderer = f.Object("r").AddComponent<MeshRenderer>();
+        var main = new Material("main");
+        renderer.SharedMaterial = main;
+        var outline = new Material("outline");
+        var glow = new Material("glow");
+        f.Reference("renderer", renderer);
+        f.Reference("outline", outline);
+        f.Reference("glow", glow);
+        var loop = f.Track<LoopTrack>("Loop");
+        f.Clip(loop, new LoopTrackClip { repeat = 1 }, 0, 1.5);
+        var generic = f.Track<PlayableTrack>("Generic");
+        f.Clip(generic, new MaterialAppendAsset { materialToAppend = "outline" }, 0.25, 0.25);
+        f.Clip(generic, new MaterialAppendAsset { materialToAppend = "glow" }, 0.5, 0.5);
+        f.Player.PlayFromStart();
+        var seen = new List<string>();
+        for (var i = 0; i < 10; i++)
+        {
+            f.Frame(0.25f);
+            seen.Add(string.Join("+", renderer.SharedMaterials.Select(m => m?.Name)));
+        }
+        // The outline clip ends first and takes back its own material, not the last one added;
+        // at 1 s the loop sends playback back and both clips play again.
+        Assert.Equal(new[]
+        {
+            "main+outline", "main+outline+glow", "main+glow", "main+glow",
+            "main+outline", "main+outline+glow", "main+glow", "main+glow", "main", "main",
+        }, seen);
+    }
+
+    [Fact]
+    public void AFrozenOrBackwardsTimelineNeitherSimulatesNorClearsItsParticles()
+    {
+        using var f = new TrackFixture(3.0);
+        var system = f.Object("fx").AddComponent<ParticleSystem>();
+        f.Clip(f.Track<ParticleTrack>("Fx", system), new ParticleClip(), 0, 2);
+        f.Player.PlayFromStart();
+        f.Frames(4, 0.25f);
+        var time = system.Time;
+        var count = system.ParticleCount;
+        f.Player.Graph.GetRootNode(0).Speed = 0;
+        f.Frames(4, 0.25f);
+        Assert.Equal((time, count), (system.Time, system.ParticleCount));
+    }
 }

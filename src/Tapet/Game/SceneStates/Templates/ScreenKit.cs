@@ -172,5 +172,5 @@ internal static class ScreenKit
     /// <summary>The drawn symbols of the screens join the labels' font (the game font, set by the localization load).</summary>
     public static void EnsureFont() => UiFont.Default.AddCodepoints(Symbols);
 
-    private const string Symbols = "0123456789/◀▶✕✓⚙♪♫•©&.-+";
+    private const string Symbols = "0123456789/◀▶✕✓⚙♪★•©&.-+";
 }

@@ -95,7 +95,7 @@ internal static class SettingsScreenFactory
         var p = rt.Transform;
         Header(p, GameTexts.SettingsHeaderGameOptions);
         var music = SwitchRow(p, "Music", 110, GameTexts.SettingsMusic, "Settings/Music", "♪");
-        var sfx = SwitchRow(p, "Sfx", -40, GameTexts.SettingsSfx, "Settings/Sfx", "♫");
+        var sfx = SwitchRow(p, "Sfx", -40, GameTexts.SettingsSfx, "Settings/Sfx", "★");
         var panel = rt.GameObject.AddComponent<GameOptionsMenuUi>();
         panel.ConfigureMenu(SettingsState.GameOptionsMenuId, GameTexts.SettingsHeaderGameOptions, true);
         panel.SetToggles(music, sfx);
@@ -109,7 +109,7 @@ internal static class SettingsScreenFactory
         var row = Box(p, name + "Row", 0.5f, 0.5f, 0, y, SideWidth - 60, 120, Color.White, 30, Hex("#E2D9FF"), 3).RectTransform.Transform;
         var icon = Circle(row, "Icon", 0f, 0.5f, 60, 0, 72, Sunny);
         Plain(Fill(icon.RectTransform.Transform, "Glyph"), glyph, 40, Ink, bold: true);
-        Text(Node(row, "Label", new Vector2(0, 0), new Vector2(1, 1), new Vector2(-40, 0), new Vector2(-260, 0)), labelKey, 32, Ink, TextAlignment.Left, bold: true);
+        Text(Node(row, "Label", new Vector2(0, 0), new Vector2(1, 1), new Vector2(20, 0), new Vector2(-300, 0)), labelKey, 32, Ink, TextAlignment.Left, bold: true);
 
         var track = At(row, "Switch", 1f, 0.5f, -100, 0, 132, 66);
         var background = track.GameObject.AddComponent<Image>();

@@ -39,6 +39,9 @@ public sealed class TapetSelectionState : StateComponent
     private TapetSelectionSubState? _currentSubState;
 
     public TapetSelectionSubState? CurrentSubState => _currentSubState;
+    internal GameObject? PlayButton => _playButton;
+    internal GameObject? ComingSoonButton => _comingSoonButton;
+    internal GameObject? SettingsButton => _settingsButton;
 
     protected override void OnCreate()
     {
@@ -141,6 +144,7 @@ public sealed class TapetSelectionState : StateComponent
     private void MoveTo(TapetSelectionSubState? neighbour)
     {
         if (neighbour == null) throw new InvalidOperationException($"Mat page '{_currentSubState!.GameObject.Name}' has no neighbour template.");
+        _currentSubState!.GameObject.SetActive(false);
         DestroyCurrent(_currentSubState);
         InstantiateSubState(neighbour, _worldPresentHolder!);
         ApplyPageLook();

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Quorvel.CustomRenderPipeline;
+using Quorvel.CustomRenderPipeline.DynamicShadows;
+using Quorvel.CustomRenderPipeline.Lighting;
+using Quorvel.Skiffton.LiteRenderPipeline.Runtime.DynamicShadows;
+
+using Pipeline = Quorvel.CustomRenderPipeline.CustomRenderPipeline;
+
+namespace Quorvel.Tests.RenderPipeline;
+
+[Collection(RenderStaticsCollection.Name)]
+public sealed class ShadowMathTests : RenderTest
+{
+    private static DirectionalLightShadowSettings Settings(float size = 10f, float far = 20f) => new()
+    {
+        ShadowsEnabled = true,
+        Size = size,
+        FarClipPlane = far,
+        ResolutionX = 1024,
+        ScaleType = ShadowMapScaleType.None,
+        ResolutionY = 1024,
+    };
+
+    /// <summary>A light 10 units up at the origin, pointing straight down.</summary>
+    private static Matrix4x4 DownLight => Matrix4x4.CreateFromQuaternion(MathX.Euler(90f, 0f, 0f)) * Matrix4x4.CreateTranslation(0f, 10f, 0f);
+
+    private static Vector3 Decode(DirectionalLightShadowSettings s, Vector3 world)
+    {
+        var v = Vector4.Transform(new Vector4(world, 1f), s.RuntimeSettings._shadowLightDecodeMatrix);
+        return new Vector3(v.X, v.Y, v.Z) / v.W;
+    }
+
+    [Fact]
+    public void The_decode_matrix_maps_the_light_box_to_map_coordinates_and_depth()
+    {
+        var s = Settings();
+        s.RecomputeDynamicSettings(DownLight, 1f);
+        // Straight below the light: the map's centre; depth grows along the light.
+        AssertNear(new Vector3(0.5f, 0.5f, 0.5f), Decode(s, new Vector3(0f, 10f, 0f)));
+        AssertNear(new Vector3(0.5f, 0.5f, 0.75f), Decode(s, new Vector3(0f, 0f, 0f)));
+        AssertNear(new Vector3(0.5f, 0.5f, 0.25f), Decode(s, new Vector3(0f, 20f, 0f)));
+        // The box's edges are the map's edges.
+        Assert.Equal(1f, Decode(s, new Vector3(10f, 0f, 0f)).X, 5);
+        Assert.Equal(0f, Decode(s, new Vector3(-10f, 0f, 0f)).X, 5);
+        // The light's up axis (world +z when pointing down) is the map's +v.
+        Assert.Equal(1f, Decode(s, new Vector3(0f, 0f, 10f)).Y, 5);
+    }
+
+    [Fact]
+    public void The_encode_matrix_is_clip_space_and_decode_adds_the_half_scale_and_offset()
+    {
+        var s = Settings();
+        s.RecomputeDynamicSettings(DownLight, 1f);
+        var p = new Vector3(3f, 4f, -2f);
+        var clip = Vector4.Transform(new Vector4(p, 1f), s.RuntimeSettings._shadowLightEncodeMatrix);
+        var tex = Decode(s, p);
+        AssertNear(new Vector3(clip.X, clip.Y, clip.Z) * 0.5f + new Vector3(0.5f), tex);
+        AssertNear(tex, Vector3.Transform(new Vector3(clip.X, clip.Y, clip.Z), DirectionalLightShadowSettings.ClipToTexture(false)));
+        var reversed = Vector3.Transform(new Vector3(clip.X, clip.Y, clip.Z), DirectionalLightShadowSettings.ClipToTexture(true));
+        AssertNear(new Vector3(tex.X, 1f - tex.Y, clip.Z), reversed);
+    }
+
+    [Theory]
+    [InlineData(1024, 1f, 16f / 9f, 576)]
+    [InlineData(1024, 0.0001f, 16f / 9f, 8)]   // never below 8
+    [InlineData(1000, 1f, 0.5f, 2000)]
+    public void Downscale_y_from_x_uses_the_camera_aspect(int x, float multiplier, float aspect, int expected)
+    {
+        var s = new DirectionalLightShadowSettings { ShadowsEnabled = true, ResolutionX = x, ScaleType = ShadowMapScaleType.DownscaleYFromX, DownscaleXMultiplier = multiplier };
+        s.RecomputeDynamicSettings(Matrix4x4.Identity, aspect);
+        Assert.Equal(expected, s.RuntimeSettings._shadowMapResolutionY);
+        Assert.Equal(x, s.RuntimeSettings._shadowMapResolutionX);
+    }
+
+    [Fact]
+    public void The_normal_bias_scales_with_the_box_depth_over_the_map_size()
+    {
+        var s = Settings(far: 20f);
+        s.NormalBias = 0.5f;
+        s.RecomputeDynamicSettings(DownLight, 1f);
+        Assert.Equal(0.5f * 40f / 1024f * 1.4142137f, s.RuntimeSettings._normalBias, 6);
+    }
+
+    [Fact]
+    public void Disabled_or_never_recomputed_shadows_set_only_the_shadow_map()
+    {
+        foreach (var s in new[] { new DirectionalLightShadowSettings { ShadowsEnabled = false }, new DirectionalLightShadowSettings { ShadowsEnabled = true } })
+        {
+            ShaderGlobals.Reset();
+            s.RecomputeDynamicSettings(DownLight, s.ShadowsEnabled ? 0f : 1f); // disabled: ignored
+            if (s.ShadowsEnabled) s.RecomputeDynamicSettings(DownLight, 1f);
+            var cmd = new CommandBuffer();
+            var fresh = s.ShadowsEnabled ? new DirectionalLightShadowSettings { ShadowsEnabled = true } : s;
+            fresh.SetupForwardPass(cmd);
+            Graphics.ExecuteCommandBuffer(cmd);
+            Assert.True(ShaderGlobals.Has(DirectionalLightShadowSettings.ShadowMapId));
+            Assert.False(ShaderGlobals.Has(DirectionalLightShadowSettings.NormalBiasId));
+            Assert.False(ShaderGlobals.Has(DirectionalLightShadowSettings.ShadowLightDecodeMatrixId));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Filter_offsets_are_half_texels_and_left_alone_in_low_quality(bool low)
+    {
+        SystemRenderSettings.LowQuality = low;
+        var s = Settings();
+        s.ResolutionY = 512;
+        s.SlopeBias = 0.01f;
+        s.RecomputeDynamicSettings(DownLight, 1f);
+        var cmd = new CommandBuffer();
+        s.SetupForwardPass(cmd);
+        Graphics.ExecuteCommandBuffer(cmd);
+        Assert.Equal(!low, ShaderGlobals.Has(DirectionalLightShadowSettings.MainLightShadowOffset0Id));
+        Assert.Equal(!low, ShaderGlobals.Has(DirectionalLightShadowSettings.MainLightShadowOffset1Id));
+        if (!low)
+        {
+            float hx = 0.5f / 1024, hy = 0.5f / 512;
+            Assert.Equal(new Vector4(-hx, -hy, -hx, hy), ShaderGlobals.GetVector(DirectionalLightShadowSettings.MainLightShadowOffset0Id));
+            Assert.Equal(new Vector4(hx, hy, hx, -hy), ShaderGlobals.GetVector(DirectionalLightShadowSettings.MainLightShadowOffset1Id));
+        }
+        // A forward depth buffer takes the slope bias negated.
+        Assert.Equal(-0.01f, ShaderGlobals.GetFloat(DirectionalLightShadowSettings.SlopeBiasId));
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+}
+
+[Collection(RenderStaticsCollection.Name)]
+public sealed class ShadowCasterTests : RenderTest
+{
+    private static bool InSingle(MeshRenderer r) => ShadowCasterComponent.PotentialShadowCasters.Contains(r);
+    private static bool InTwoSided(MeshRenderer r) => ShadowCasterComponent.PotentialTwoSidedShadowCasters.Contains(r);
+
+    [Theory]
+    [InlineData(ShadowCastingMode.On, false, true, false)]
+    [InlineData(ShadowCastingMode.ShadowsOnly, false, true, false)]
+    [InlineData(ShadowCastingMode.TwoSided, false, false, true)]
+    [InlineData(ShadowCastingMode.Off, false, false, true)]   // the component casts an "off" renderer two-sided
+    [InlineData(ShadowCastingMode.On, true, false, true)]     // inverted culling moves single-sided casters
+    public void A_caster_component_joins_by_mode_and_leaves_on_disable(ShadowCastingMode mode, bool invert, bool single, bool twoSided)
+    {
+        var r = Renderable("r", mode);
+        var c = r.GameObject.AddComponent<ShadowCasterComponent>();
+        c.Enabled = false;
+        c.InvertCulling = invert;
+        c.Enabled = true;
+        Assert.Equal((single, twoSided), (InSingle(r), InTwoSided(r)));
+        c.Enabled = false;
+        Assert.False(InSingle(r) || InTwoSided(r));
+    }
+
+    [Fact]
+    public void A_caster_leaves_the_set_it_joined_even_after_its_mode_changed()
+    {
+        var r = Renderable("r", ShadowCastingMode.On);
+        r.GameObject.AddComponent<ShadowCasterComponent>();
+        Assert.True(InSingle(r));
+        r.ShadowCastingMode = ShadowCastingMode.TwoSided;
+        World.DestroyImmediate(r.GameObject);
+        Assert.Equal(0, ShadowCasterComponent.PotentialShadowCasters.Count);
+        Assert.Equal(0, ShadowCasterComponent.PotentialTwoSidedShadowCasters.Count);
+    }
+
+    [Fact]
+    public void A_static_collector_casts_by_mode_skipping_off_and_removes_on_destroy()
+    {
+        var on = Renderable("on", ShadowCastingMode.On);
+        var two = Renderable("two", ShadowCastingMode.TwoSided);
+        var off = Renderable("off", ShadowCastingMode.Off);
+        var holder = Object("collector");
+        var collector = new ShadowCastStaticCollector();
+        collector.shadowCasters.AddRange(new MeshRenderer?[] { on, two, off, null });
+        holder.AddComponent(collector);
+        Assert.True(InSingle(on));
+        Assert.True(InTwoSided(two));
+        Assert.False(InSingle(off) || InTwoSided(off));
+        on.ShadowCastingMode = ShadowCastingMode.Off;
+        World.DestroyImmediate(holder);
+        Assert.Equal(0, ShadowCasterComponent.PotentialShadowCasters.Count + ShadowCasterComponent.PotentialTwoSidedShadowCasters.Count);
+    }
+
+    [Fact]
+    public void A_new_pipeline_empties_the_sets_but_keeps_casters_that_are_still_enabled()
+    {
+        var kept = Renderable("kept");
+        kept.GameObject.AddComponent<ShadowCasterComponent>();
+        var stale = Renderable("stale");
+        ShadowCasterComponent.PotentialShadowCasters.Add(new PotentialCaster(stale)); // registered by nothing alive
+        var pipeline = new Pipeline(new CustomRenderPipelineAsset());
+        Assert.True(InSingle(kept));
+        Assert.False(InSingle(stale));
+        Assert.Equal(1, ShadowCasterComponent.PotentialShadowCasters.Count);
+        pipeline.Dispose();
+    }
+
+    [Fact]
+    public void The_shadow_pass_draws_enabled_casters_single_then_two_sided_into_a_temporary_depth_map()
+    {
+        var a = Renderable("a", ShadowCastingMode.TwoSided);
+        a.GameObject.AddComponent<ShadowCasterComponent>();
+        var b = Renderable("b", ShadowCastingMode.On);
+        b.GameObject.AddComponent<ShadowCasterComponent>();
+        var hidden = Renderable("hidden", ShadowCastingMode.On);
+        hidden.GameObject.AddComponent<ShadowCasterComponent>();
+        hidden.Enabled = false; // a disabled renderer stays listed but is skipped
+        var settings = new DirectionalLightShadowSettings { ShadowsEnabled = true, ResolutionX = 256, ScaleType = ShadowMapScaleType.None, ResolutionY = 128 };
+        settings.RecomputeDynamicSettings(Matrix4x4.Identity, 1f);
+        var pipeline = new Pipeline(new CustomRenderPipelineAsset());
+        var backend = new RecordingBackend();
+        var inUse = RenderTexture.TemporaryInUse;
+
+        pipeline.ShadowPass.RenderIfNeeded(new RenderContext(backend), settings);
+        Assert.Equal(new[] { "target 256x128 Depth", "clear depth=True colour=False", "draw b ShadowCaster", "draw a ShadowCasterDoubleSided", "target screen" }, backend.Calls);
+        Assert.NotNull(settings.ShadowMap);
+        Assert.True(settings.ShadowMap!.DepthCompare);
+        Assert.Equal(1, pipeline.ShadowPass.ShadowCasterMaterial.GetInt("_Cull"));
+        Assert.Equal(2, pipeline.ShadowPass.ShadowCasterDoubleSidedMaterial.GetInt("_Cull"));
+
+        pipeline.ShadowPass.Cleanup();
+        settings.Cleanup();
+        Assert.Equal(inUse, RenderTexture.TemporaryInUse);
+        Assert.Null(settings.ShadowMap);
+        pipeline.Dispose();
+    }
+
+    [Fact]
+    public void Without_a_read_back_the_filter_test_means_unsupported()
+    {
+        GraphicsSettings.RenderPipelineAsset = new CustomRenderPipelineAsset();
+        Frame(); // headless: the test runs but draws nothing
+        ((Pipeline)GraphicsSettings.CurrentPipeline!).ShadowPass.GetTestResults();
+        Assert.False(SystemRenderSettings.ShadowMapFilteringSupported);
+    }
+
+    [Fact]
+    public void A_selector_made_before_the_result_chooses_again_when_it_arrives()
+    {
+        var lights = Object("lights");
+        var filtered = lights.AddComponent<CustomMainLight>();
+        var plain = lights.AddComponent<CustomMainLight>();
+        lights.AddComponent(new LightSettingsSelector { _default_light_settings = filtered, _no_shadow_map_filter_light_settings = plain });
+        Assert.Equal((false, true), (filtered.Enabled, plain.Enabled));
+
+        SystemRenderSettings.ShadowMapFilteringSupported = true;
+        Assert.Equal((true, false), (filtered.Enabled, plain.Enabled));
+        Assert.Same(filtered.ShadowSettings, LightingManager.Instance.CurrentLightingConfiguration.MainLightShadowSettings);
+
+        // A selector made once the result is known takes it at once.
+        var later = Object("later");
+        var f2 = later.AddComponent<CustomMainLight>();
+        var p2 = later.AddComponent<CustomMainLight>();
+        later.AddComponent(new LightSettingsSelector { _default_light_settings = f2, _no_shadow_map_filter_light_settings = p2 });
+        Assert.Equal((true, false), (f2.Enabled, p2.Enabled));
+    }
+}
