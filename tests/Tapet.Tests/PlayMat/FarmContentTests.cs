@@ -23,6 +23,9 @@ public sealed class FarmContentTests : IDisposable
     {
         StartupState.DeveloperFirstState = null;
         InputState.Source = null;
+        // Colliders are listed process-wide: the booted farm must not stay behind for other tests' rays.
+        var world = Engine.Scene.World.Current;
+        foreach (var root in world.Roots.ToList()) world.DestroyImmediate(root);
         _f.Dispose();
     }
 
@@ -52,18 +55,22 @@ public sealed class FarmContentTests : IDisposable
         Assert.True(state.HomeButton!.ActiveInHierarchy);
     }
 
-    [Fact]
-    public void The_partner_replay_stacks_the_pig_on_the_cow_in_the_booted_game()
+    [Theory]
+    [InlineData("farm-partner.txt")]
+    [InlineData("farm-poke.txt")]
+    public void The_replays_do_in_the_booted_game_what_they_do_headless(string file)
     {
         var state = Enter();
-        var replay = ReplayTouchSource.Load(Path.Combine(RepoRoot(), "replays", "farm-partner.txt"));
+        var map = state.TapetMap!;
+        TapetObject Kind(TapetObjectId id) => map.TapetObjects.First(o => o.TapetObjectId == id);
+        var horse = Kind(TapetObjectId.Horse);
+        Assert.NotNull(horse.ParentObject); // at home in the stables
+        var replay = ReplayTouchSource.Load(Path.Combine(RepoRoot(), "replays", file));
         InputState.Source = replay;
         for (var i = 0; i < 60 * 30 && !replay.IsFinished; i++) _f.Frames(1);
         _f.Frames(120);
-        var map = state.TapetMap!;
-        var pig = map.TapetObjects.First(o => o.TapetObjectId == TapetObjectId.Pig);
-        var cow = map.TapetObjects.First(o => o.TapetObjectId == TapetObjectId.Cow);
-        Assert.Same(cow, pig.ParentObject);
+        if (file == "farm-partner.txt") Assert.Same(Kind(TapetObjectId.Cow), Kind(TapetObjectId.Pig).ParentObject);
+        else Assert.Null(horse.ParentObject);
         Assert.Equal(0, state.TapetObjectInputHandler!.HeldCount);
         Assert.Empty(_f.Errors);
     }
