@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tweens;
 using Engine.Ui;
+using Quorvel.Skiffton.LiteRenderPipeline.Runtime.DynamicShadows;
 using Tapet.Config;
 using Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 using Tapet.Game.SceneStates.Templates;
@@ -92,8 +93,13 @@ public static class FarmFactory
             return component;
         }
 
-        private MeshRenderer Model(GameObject parent, string model, Vector3 localPosition = default, string name = "Model") =>
-            ModelMesh(parent, FarmModels.Get(model), localPosition, name);
+        private MeshRenderer Model(GameObject parent, string model, Vector3 localPosition = default, string name = "Model")
+        {
+            var renderer = ModelMesh(parent, FarmModels.Get(model), localPosition, name);
+            // Every model casts into the sun's shadow map; the terrain only receives.
+            renderer.GameObject.AddComponent<ShadowCasterComponent>();
+            return renderer;
+        }
 
         private MeshRenderer ModelMesh(GameObject parent, Mesh mesh, Vector3 localPosition, string name)
         {
@@ -152,6 +158,7 @@ public static class FarmFactory
             var light = Node("Sun", _root.Transform, new Vector3(0f, 20f, 0f));
             light.Transform.LocalRotation = MathX.Euler(50f, 150f, 0f);
             Attach(light, new Light { Color = new Color(1f, 0.97f, 0.9f), Intensity = 1f });
+            Attach(light, SunLight(camera));
 
             var terrain = BuildTerrain();
             BuildLandmarks();
@@ -186,6 +193,27 @@ public static class FarmFactory
         }
 
         private const string HomeGlyph = "◀";
+
+        /// <summary>The render pipeline's main light: the sun's colour over the scene's ambient, with a shadow map over the whole mat.</summary>
+        private static CustomMainLight SunLight(Camera camera)
+        {
+            var sun = new CustomMainLight { ShadowRenderCamera = camera };
+            sun.LightSettings.LightColor = new Color(1f, 0.97f, 0.9f);
+            sun.LightSettings.LightIntensity = 1f;
+            sun.LightSettings.AmbientColor = RenderSettings.AmbientColor;
+            sun.LightSettings.AmbientColorIntensity = 1f;
+            var shadows = sun.ShadowSettings;
+            shadows.ShadowsEnabled = true;
+            shadows.Size = 42f;
+            shadows.FarClipPlane = 60f;
+            shadows.ScaleType = ShadowMapScaleType.None;
+            shadows.ResolutionX = 2048;
+            shadows.ResolutionY = 2048;
+            shadows.NormalBias = 1f;
+            shadows.SlopeBias = 0.0005f;
+            shadows.ShadowColor = new Color(0.62f, 0.66f, 0.8f);
+            return sun;
+        }
 
         private Camera BuildCamera()
         {
