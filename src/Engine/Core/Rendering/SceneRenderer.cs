@@ -100,7 +100,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
         SetVec4(lit, LightDirectionId, new Vector4(dir, 0f));
         SetVec4(lit, LightColorId, lightColor.ToVector4());
         SetVec4(lit, AmbientId, RenderSettings.AmbientColor.ToVector4());
-        SetFloat(lit, ShadowsOnId, 0f);
+        // No shadow map, but the shadow sampler still gets its own unit: two sampler types on one unit fail the draw on strict drivers.
+        BindShadowMap(lit, null);
 
         var renderers = MeshRenderer.AllActive;
         for (var i = 0; i < renderers.Count; i++)
@@ -310,7 +311,11 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
             }
         }
         if (program.Kind is not (ProgramKind.Lit or ProgramKind.FilterTest)) return;
-        var map = ShaderGlobals.GetTexture(ShadowMapId);
+        BindShadowMap(program, ShaderGlobals.GetTexture(ShadowMapId));
+    }
+
+    private void BindShadowMap(GpuProgram program, RenderTexture? map)
+    {
         var on = map != null && !map.IsReleased && map.Format == RenderTextureFormat.Depth && _depthCompareAvailable && map != _target;
         var tex = on ? Target(map!).Depth : _dummyDepth;
         Rlgl.ActiveTextureSlot(ShadowMapSlot);

@@ -20,9 +20,15 @@ internal static class QuitGameScreenFactory
 
         Box(root, "CardShadow", 0.5f, 0.5f, 0, -12, 700, 440, Shadow, 44);
         var card = Box(root, "Card", 0.5f, 0.5f, 0, 0, 700, 440, Cream, 44, Color.White, 6).RectTransform.Transform;
-        // A sleepy moon: time to stop?
-        Circle(card, "Moon", 0.5f, 1f, 0, 0, 130, Sunny);
-        Circle(card, "MoonBite", 0.5f, 1f, 34, 22, 100, Cream);
+        // A sleepy sun: time to stop?
+        Circle(card, "SunGlow", 0.5f, 1f, 0, 0, 150, Sunny.WithAlpha(0.35f));
+        var sun = Circle(card, "Sun", 0.5f, 1f, 0, 0, 120, Sunny).RectTransform.Transform;
+        Box(sun, "EyeL", 0.5f, 0.5f, -24, 10, 26, 8, Ink, 4);
+        Box(sun, "EyeR", 0.5f, 0.5f, 24, 10, 26, 8, Ink, 4);
+        Circle(sun, "CheekL", 0.5f, 0.5f, -36, -14, 20, Berry.WithAlpha(0.6f));
+        Circle(sun, "CheekR", 0.5f, 0.5f, 36, -14, 20, Berry.WithAlpha(0.6f));
+        Box(sun, "Mouth", 0.5f, 0.5f, 0, -22, 22, 10, Ink, 5);
+        Plain(At(card, "Zzz", 0.5f, 1f, 96, 30, 80, 50), "z z", 30, Ink.WithAlpha(0.6f), bold: true);
         Text(At(card, "Title", 0.5f, 0.5f, 0, 90, 620, 70), GameTexts.QuitTitle, 46, Ink, bold: true);
         Text(At(card, "Message", 0.5f, 0.5f, 0, 10, 600, 90), GameTexts.QuitMessage, 32, Ink.WithAlpha(0.85f));
         Button(card, "Close", 0.5f, 0.5f, -150, -120, 270, 96, Grass, QuitGameState.CloseEvent, GameTexts.QuitCancel, fontSize: 32);

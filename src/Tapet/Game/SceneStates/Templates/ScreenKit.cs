@@ -122,7 +122,8 @@ internal static class ScreenKit
 
     /// <summary>A pill button with a soft shadow and a label, posting its UI event on a click.</summary>
     public static ButtonUi Button(Transform parent, string name, float ax, float ay, float x, float y, float w, float h, Color color,
-        string eventType, string? labelKey = null, string? glyph = null, float fontSize = 34, Color? textColor = null, float? radius = null)
+        string eventType, string? labelKey = null, string? glyph = null, float fontSize = 34, Color? textColor = null, float? radius = null,
+        Action<Transform>? icon = null)
     {
         var r = radius ?? h / 2;
         var rt = At(parent, name, ax, ay, x, y, w, h);
@@ -135,9 +136,31 @@ internal static class ScreenKit
         var caption = Fill(face.Transform, "Caption", 6);
         if (labelKey != null) Text(caption, labelKey, fontSize, textColor ?? Color.White, bold: true);
         else if (glyph != null) Plain(caption, glyph, fontSize, textColor ?? Color.White, bold: true);
+        icon?.Invoke(caption.Transform);
         var button = rt.GameObject.AddComponent<ButtonUi>();
         button.SetEventType(eventType);
         return button;
+    }
+
+    /// <summary>A solid triangle pointing left or right, stacked from thin bars.</summary>
+    public static void Arrow(Transform parent, bool right, float size, Color color)
+    {
+        const int steps = 12;
+        for (var i = 0; i < steps; i++)
+        {
+            var h = size * (1f - i / (float)steps);
+            var x = (i - steps / 2f) * size / steps * 0.9f * (right ? 1 : -1);
+            Box(parent, "Step" + i, 0.5f, 0.5f, x, 0, size / steps + 1, h, color, 2);
+        }
+    }
+
+    /// <summary>A cog: a disc with four teeth bars and a hole.</summary>
+    public static void Cog(Transform parent, float size, Color color, Color hole)
+    {
+        Box(parent, "BarH", 0.5f, 0.5f, 0, 0, size, size * 0.26f, color, size * 0.06f);
+        Box(parent, "BarV", 0.5f, 0.5f, 0, 0, size * 0.26f, size, color, size * 0.06f);
+        Circle(parent, "Disc", 0.5f, 0.5f, 0, 0, size * 0.78f, color);
+        Circle(parent, "Hole", 0.5f, 0.5f, 0, 0, size * 0.34f, hole);
     }
 
     /// <summary>A texture of <paramref name="w"/> x <paramref name="h"/> filled by a per-pixel function (RGBA, top row first).</summary>
@@ -172,5 +195,5 @@ internal static class ScreenKit
     /// <summary>The drawn symbols of the screens join the labels' font (the game font, set by the localization load).</summary>
     public static void EnsureFont() => UiFont.Default.AddCodepoints(Symbols);
 
-    private const string Symbols = "0123456789/◀▶✕✓⚙♪★•©&.-+";
+    private const string Symbols = "0123456789/✕✓♪★•©&.-+";
 }

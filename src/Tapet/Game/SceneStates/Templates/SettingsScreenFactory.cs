@@ -180,8 +180,11 @@ internal static class SettingsScreenFactory
         var p = rt.Transform;
         Header(p, GameTexts.SettingsHeaderLegal);
         var countryButton = Button(p, "CountryButton", 0.5f, 1f, 0, -150, SideWidth - 80, 76, Hex("#4DA3FF"), "Settings/CountryMenu", fontSize: 28);
-        var nameRt = Fill(countryButton.Transform.GetChild(1), "CountryName", 8);
-        var countryName = Plain(nameRt, "", 28, Color.White, bold: true);
+        var face = countryButton.Transform.GetChild(1);
+        Text(Node(face, "Caption", new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(30, 0), Vector2.Zero), GameTexts.SettingsCountryButton, 26,
+            Color.White.WithAlpha(0.85f), TextAlignment.Left);
+        var nameRt = Node(face, "CountryName", new Vector2(0.4f, 0), new Vector2(1, 1), new Vector2(-30, 0), Vector2.Zero);
+        var countryName = Plain(nameRt, "", 28, Color.White, TextAlignment.Right, bold: true);
         var countryUi = countryButton.GameObject.AddComponent<SettingsCountryMenuButtonUi>();
         countryUi.SetLabel(countryName);
         var links = new (string Name, string Event, string Key)[]

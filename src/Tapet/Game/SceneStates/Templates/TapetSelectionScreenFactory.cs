@@ -31,9 +31,9 @@ internal static class TapetSelectionScreenFactory
 
         var holder = At(root, "WorldPresentHolder", 0.5f, 0.5f, 0, 10, 760, 440);
 
-        var left = Button(root, "ArrowLeft", 0f, 0.5f, 110, 10, 120, 120, Coral, TapetSelectionState.ArrowLeftEvent, glyph: "◀", fontSize: 48);
-        var right = Button(root, "ArrowRight", 1f, 0.5f, -110, 10, 120, 120, Coral, TapetSelectionState.ArrowRightEvent, glyph: "▶", fontSize: 48);
-        var settings = Button(root, "Settings", 1f, 1f, -80, -80, 100, 100, Hex("#8B6CF0"), TapetSelectionState.SettingsEvent, glyph: "⚙", fontSize: 56);
+        var left = Button(root, "ArrowLeft", 0f, 0.5f, 110, 10, 120, 120, Coral, TapetSelectionState.ArrowLeftEvent, icon: t => Arrow(t, false, 44, Color.White));
+        var right = Button(root, "ArrowRight", 1f, 0.5f, -110, 10, 120, 120, Coral, TapetSelectionState.ArrowRightEvent, icon: t => Arrow(t, true, 44, Color.White));
+        var settings = Button(root, "Settings", 1f, 1f, -80, -80, 100, 100, Hex("#8B6CF0"), TapetSelectionState.SettingsEvent, icon: t => Cog(t, 54, Color.White, Hex("#8B6CF0")));
         var play = Button(root, "Play", 0.5f, 0f, 0, 90, 340, 110, Grass, TapetSelectionState.PlayEvent, GameTexts.SelectionPlay, fontSize: 48);
         var soon = Button(root, "ComingSoon", 0.5f, 0f, 0, 90, 400, 110, Hex("#B7A6D9"), TapetSelectionState.ComingSoonEvent, GameTexts.SelectionComingSoon, fontSize: 40);
 
