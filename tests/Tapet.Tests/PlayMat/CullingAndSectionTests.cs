@@ -6,7 +6,9 @@ using Tapet.Game.Managers;
 using Tapet.Game.SceneStates.Base.Tapet;
 using Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 using Tapet.Game.Utils;
+using Engine.Playables;
 using Quorvel.SceneStateMachine;
+using Quorvel.Timeline;
 
 namespace Tapet.Tests.PlayMat;
 
@@ -61,6 +63,30 @@ public sealed class CullingAndSectionTests : IDisposable
         _h.Seconds(0.5f);
         Assert.False(cow.GameObject.ActiveSelf);
         Assert.True(cow.IsIncreasingMuddiness);
+    }
+
+    [Fact]
+    public void A_culled_object_timeline_keeps_its_clock_and_completes()
+    {
+        var cow = _h.First<TapetObject>(TapetObjectId.Cow);
+        var asset = new TimelineDefinition("poke") { FixedDuration = 0.3 };
+        var director = new TimelineDirector { wrapMode = TimelineWrapMode.None };
+        director.timelineBinder.timeline = asset;
+        cow.GameObject.AddComponent(director);
+        var completed = 0;
+        director.Player.Completed += _ => completed++;
+        director.Player.PlayFromStart();
+        _h.Camera.Transform.Position = new Vector3(0f, _h.Camera.Transform.Position.Y, -10f);
+        _h.Frame();
+        Assert.False(cow.GameObject.ActiveSelf);
+        for (var i = 0; i < 40; i++)
+        {
+            _h.Frame();
+            GraphRunner.Step();
+        }
+        Assert.False(cow.GameObject.ActiveSelf);
+        Assert.Equal(1, completed);
+        GraphRunner.Reset();
     }
 
     [Fact]
