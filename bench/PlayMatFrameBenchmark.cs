@@ -63,10 +63,11 @@ public class PlayMatFrameBenchmark
         // Pick the pig up and start dragging; the steady state is the drag going on.
         InputState.Feed.Press(0, _a);
         for (var i = 0; i < 30; i++) Frame();
-        for (var i = 0; i < 600; i++) Frame();
+        for (var i = 0; i < 1200; i++) Frame();
+        var sw = new Stopwatch();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        const int n = 3000;
+        sw.Start();
+        const int n = 6000;
         for (var i = 0; i < n; i++) Frame();
         sw.Stop();
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
