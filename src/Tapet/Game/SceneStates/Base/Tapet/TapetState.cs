@@ -30,6 +30,8 @@ public sealed class TapetState : StateComponent
     [Authored] internal AudioEventData? _backgroundMusicIntroEventData;
     [Authored] internal AudioEventData? _ambienceEventData;
     [Authored] internal GameObject? _homeButton;
+    /// <summary>Models and camera configuration for the farm built in code when no map is authored.</summary>
+    [Authored] internal FarmContent? _farmContent;
 
     private TapetMapCameraHandler? _tapetMapCameraHandler;
     private TapetObjectInputHandler? _tapetObjectInputHandler;
@@ -51,7 +53,7 @@ public sealed class TapetState : StateComponent
 
     private void BuildFarm()
     {
-        var farm = FarmFactory.Build(Transform);
+        var farm = FarmFactory.Build(Transform, _farmContent);
         _worldCamera = farm.WorldCamera;
         _tapetMap = farm.Map;
         _tapetObjectMoveConfig ??= farm.MoveConfig;

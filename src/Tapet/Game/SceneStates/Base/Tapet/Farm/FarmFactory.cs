@@ -26,8 +26,8 @@ public sealed record FarmScene(GameObject Root, Camera WorldCamera, TapetMap Map
 public static class FarmFactory
 {
     // Map layout: x across, z along; the top of the screen shows smaller z.
-    public const float MoveAreaMinX = -10f, MoveAreaMaxX = 10f, MoveAreaMinZ = -36f, MoveAreaMaxZ = 30f;
-    public const float TopClampZ = -34f, AbsoluteTopClampZ = -37f, BottomClampZ = 29f, AbsoluteBottomClampZ = 32f;
+    public const float MoveAreaMinX = -10f, MoveAreaMaxX = 10f, MoveAreaMinZ = -33f, MoveAreaMaxZ = 30f;
+    public const float TopClampZ = -31f, AbsoluteTopClampZ = -34f, BottomClampZ = 29f, AbsoluteBottomClampZ = 32f;
     public const float CameraHeight = 14f;
     public const float CameraPitch = 58f;
     public const float CameraFieldOfView = 45f;
@@ -37,12 +37,12 @@ public static class FarmFactory
     private static Material? s_sharedMaterial;
 
     /// <summary>Builds the farm under <paramref name="parent"/>; its components are created once everything is set.</summary>
-    public static FarmScene Build(Transform? parent, World? world = null)
+    public static FarmScene Build(Transform? parent, FarmContent? content = null, World? world = null)
     {
         world ??= parent?.GameObject.World ?? World.Current;
         var root = new GameObject("Farm", parent, world);
         root.SetActive(false);
-        var b = new Builder(root, world);
+        var b = new Builder(root, world, content);
         var scene = b.BuildAll();
         root.SetActive(true);
         return scene;
@@ -66,16 +66,18 @@ public static class FarmFactory
     {
         private readonly GameObject _root;
         private readonly World _world;
+        private readonly FarmContent? _content;
         private readonly GameObject _map;
         private readonly List<TapetObject> _objects = new();
         private readonly Dictionary<TapetObjectId, TapetObjectConfig> _configs = new();
         private readonly MudAnimationCurveConfig _mudCurve = new() { Name = "FarmMudCurve", _animationCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f), _duration = 0.6f };
         private readonly HighlightAnimationCurveConfig _highlightCurve = new() { Name = "FarmHighlightCurve", _animationCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f), _duration = 0.2f };
 
-        public Builder(GameObject root, World world)
+        public Builder(GameObject root, World world, FarmContent? content)
         {
             _root = root;
             _world = world;
+            _content = content;
             _map = Node("Map", root.Transform, Vector3.Zero);
         }
 
@@ -93,18 +95,25 @@ public static class FarmFactory
             return component;
         }
 
+        /// <summary>The content model of that name when content gives one, else the generated one.</summary>
+        private (Mesh Mesh, Material Material, bool FromContent) ModelFor(string model) =>
+            _content != null && _content.TryGetModel(model, out var mesh, out var material)
+                ? (mesh, material ?? SharedMaterial, true)
+                : (FarmModels.Get(model), SharedMaterial, false);
+
         private MeshRenderer Model(GameObject parent, string model, Vector3 localPosition = default, string name = "Model")
         {
-            var renderer = ModelMesh(parent, FarmModels.Get(model), localPosition, name);
+            var (mesh, material, _) = ModelFor(model);
+            var renderer = ModelMesh(parent, mesh, localPosition, name, material);
             // Every model casts into the sun's shadow map; the terrain only receives.
             renderer.GameObject.AddComponent<ShadowCasterComponent>();
             return renderer;
         }
 
-        private MeshRenderer ModelMesh(GameObject parent, Mesh mesh, Vector3 localPosition, string name)
+        private MeshRenderer ModelMesh(GameObject parent, Mesh mesh, Vector3 localPosition, string name, Material? material = null)
         {
             var go = Node(name, parent.Transform, localPosition);
-            return Attach(go, new MeshRenderer { Mesh = mesh, SharedMaterial = SharedMaterial });
+            return Attach(go, new MeshRenderer { Mesh = mesh, SharedMaterial = material ?? SharedMaterial });
         }
 
         private TapetObjectConfig Config(TapetObjectId id)
@@ -123,14 +132,21 @@ public static class FarmFactory
             return c;
         }
 
-        /// <summary>A play-mat object: its node, model, box collider and configuration, appended to the map's list.</summary>
-        private T Obj<T>(T component, TapetObjectId id, Vector3 position, float yaw, string model, Vector3 colliderSize,
-            int layer = LayerMask.Default, bool alive = true, Transform? parent = null) where T : TapetObject
+        /// <summary>
+        /// A play-mat object: its node, model, configuration and a box collider around the model
+        /// (or of <paramref name="colliderSize"/> on the ground), appended to the map's list.
+        /// </summary>
+        private T Obj<T>(T component, TapetObjectId id, Vector3 position, float yaw, string model, Vector3? colliderSize = null,
+            int layer = LayerMask.Default, bool alive = true, Transform? parent = null, float scale = 1f) where T : TapetObject
         {
             var go = Node(UniqueName(parent ?? _map.Transform, id.ToString()), parent ?? _map.Transform, position, yaw);
+            if (scale != 1f) go.Transform.LocalScale = new Vector3(scale);
             go.Layer = layer;
             var renderer = Model(go, model);
-            var collider = Attach(go, new BoxCollider { Center = new Vector3(0f, colliderSize.Y * 0.5f, 0f), Size = colliderSize });
+            var bounds = renderer.Mesh!.Bounds;
+            var collider = colliderSize is { } size
+                ? Attach(go, new BoxCollider { Center = new Vector3(0f, size.Y * 0.5f, 0f), Size = size })
+                : Attach(go, new BoxCollider { Center = bounds.Center, Size = Vector3.Max(bounds.Size, new Vector3(0.25f)) });
             Set(component, "_tapetObjectId", id);
             Set(component, "_collider", collider);
             Set(component, "_tapetObjectConfig", Config(id));
@@ -140,6 +156,11 @@ public static class FarmFactory
             _objects.Add(component);
             return component;
         }
+
+        private static Bounds ModelBounds(TapetObject o) => o.Transform.Find("Model")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+
+        // Toys a child picks up read better a little larger than life beside the buildings.
+        private const float PropScale = 1.7f, FoodScale = 1.5f, AnimalScale = 1.2f;
 
         private static string UniqueName(Transform parent, string name)
         {
@@ -176,7 +197,8 @@ public static class FarmFactory
             var absBottom = Node("BottomCameraAbsoluteClamp", _map.Transform, new Vector3(0f, 0f, AbsoluteBottomClampZ));
 
             var map = new TapetMap();
-            map.Configure(_objects, moveArea.Transform, terrain, drops, top.Transform, bottom.Transform, absTop.Transform, absBottom.Transform, CameraConfig());
+            map.Configure(_objects, moveArea.Transform, terrain, drops, top.Transform, bottom.Transform, absTop.Transform, absBottom.Transform,
+                _content?._cameraConfig ?? CameraConfig());
             Attach(_map, map);
             var moveConfig = new TapetObjectMoveConfig { Name = "FarmMoveConfig", _moveSpeed = 14f, _objectFingerOffsetDpsMultiplier = 0.05f, _vehicleMoveSpeed = 4f };
             return new FarmScene(_root, camera, map, moveConfig, BuildHomeButton());
@@ -265,113 +287,135 @@ public static class FarmFactory
 
         private void BuildLandmarks()
         {
-            // The river runs across the map; always on.
+            // The river runs across the map; always on. Content gives a segment that tiles along x.
             var river = Obj(new Pond(), TapetObjectId.River, new Vector3(0f, 0f, -20f), 0f, "River", new Vector3(40f, 0.2f, 3f), LayerMask.NotTappableTapetObject);
             river.GameObject.Tag = "WaterCollider";
-            var pond = Obj(new Pond(), TapetObjectId.Pond, new Vector3(-5.5f, 0f, -10f), 0f, "Pond", new Vector3(4.4f, 0.2f, 4.4f), LayerMask.NotTappableTapetObject);
+            var (segment, material, fromContent) = ModelFor("River");
+            if (fromContent)
+            {
+                var renderers = new List<MeshRenderer>();
+                var length = MathF.Max(0.5f, segment.Bounds.Size.X);
+                var first = river.Transform.Find("Model")!.GameObject.GetComponent<MeshRenderer>()!;
+                first.Transform.LocalPosition = new Vector3(-20f + length * 0.5f, 0f, 0f);
+                renderers.Add(first);
+                for (var x = -20f + length * 1.5f; x < 20f + length * 0.5f; x += length)
+                    renderers.Add(ModelMesh(river.GameObject, segment, new Vector3(x, 0f, 0f), UniqueName(river.Transform, "Segment"), material));
+                Set(river, "_objectRenderers", renderers);
+            }
+            var pond = Obj(new Pond(), TapetObjectId.Pond, new Vector3(-5.5f, 0f, -10f), 0f, "Pond", new Vector3(4f, 0.2f, 3.2f), LayerMask.NotTappableTapetObject);
             pond.GameObject.Tag = "WaterCollider";
-            Obj(new TapetObject(), TapetObjectId.Fish, new Vector3(-6.2f, 0f, -9.6f), 40f, "Fish", new Vector3(0.3f, 0.25f, 0.5f));
-            Obj(new TapetObject(), TapetObjectId.WaterLilly, new Vector3(-4.6f, 0f, -10.8f), 0f, "WaterLilly", new Vector3(0.6f, 0.2f, 0.6f));
+            Obj(new TapetObject(), TapetObjectId.Fish, new Vector3(-6.2f, 0f, -9.6f), 40f, "Fish");
+            Obj(new TapetObject(), TapetObjectId.WaterLilly, new Vector3(-4.4f, 0f, -10.8f), 0f, "WaterLilly");
 
-            var pitGo = Obj(new MudPit(), TapetObjectId.MudPit, new Vector3(5.5f, 0f, -10f), 0f, "MudPit", new Vector3(3f, 0.2f, 3f), LayerMask.NotTappableTapetObject);
-            pitGo.GameObject.Tag = "MudCollider";
+            var pit = Obj(new MudPit(), TapetObjectId.MudPit, new Vector3(5.5f, 0f, -10f), 0f, "MudPit", new Vector3(3.2f, 0.2f, 2.6f), LayerMask.NotTappableTapetObject);
+            pit.GameObject.Tag = "MudCollider";
             var stages = new Transform[3];
             var foam = new float[3];
             for (var i = 0; i < 3; i++)
             {
-                stages[i] = Node($"Stage{i}", pitGo.Transform, new Vector3(0f, -0.05f * i, 0f)).Transform;
+                stages[i] = Node($"Stage{i}", pit.Transform, new Vector3(0f, -0.05f * i, 0f)).Transform;
                 foam[i] = 0.2f * (3 - i);
             }
-            Set(pitGo, "_mudStages", stages);
-            Set(pitGo, "_mudStagesFoamWidth", foam);
-            Set(pitGo, "_mudPitObject", pitGo.Transform.Find("Model"));
-            Set(pitGo, "_currentPositionLocator", Node("CurrentPosition", pitGo.Transform, Vector3.Zero).Transform);
-            Set(pitGo, "_endPositionLocator", Node("EndPosition", pitGo.Transform, new Vector3(0f, -0.15f, 0f)).Transform);
-            Set(pitGo, "_directionalSplashLocator", Node("Splash", pitGo.Transform, new Vector3(0f, 0.1f, 0f)).Transform);
-            var dispenser = Obj(new TapetMudDispenser(), TapetObjectId.MudDispenser, new Vector3(8.6f, 0f, -12.6f), 0f, "MudDispenser", new Vector3(0.9f, 1.1f, 0.9f), LayerMask.TapetBuilding);
-            Set(dispenser, "_mudPit", pitGo);
+            Set(pit, "_mudStages", stages);
+            Set(pit, "_mudStagesFoamWidth", foam);
+            Set(pit, "_mudPitObject", pit.Transform.Find("Model"));
+            Set(pit, "_currentPositionLocator", Node("CurrentPosition", pit.Transform, Vector3.Zero).Transform);
+            Set(pit, "_endPositionLocator", Node("EndPosition", pit.Transform, new Vector3(0f, -0.15f, 0f)).Transform);
+            Set(pit, "_directionalSplashLocator", Node("Splash", pit.Transform, new Vector3(0f, 0.1f, 0f)).Transform);
+            var dispenser = Obj(new TapetMudDispenser(), TapetObjectId.MudDispenser, new Vector3(8.6f, 0f, -12.6f), 0f, "MudDispenser", layer: LayerMask.TapetBuilding);
+            Set(dispenser, "_mudPit", pit);
 
-            // Trees with fruit pools.
-            var appleTree = Tree(new Vector3(-6f, 0f, -29f), TapetObjectId.Apple);
-            var pearTree = Tree(new Vector3(5.5f, 0f, -30f), TapetObjectId.Pear);
+            // Trees with their fruit pools (hidden until they grow).
+            var appleTree = Tree(new Vector3(-6f, 0f, -27f), TapetObjectId.Apple, "AppleTree");
+            var pearTree = Tree(new Vector3(5.5f, 0f, -28f), TapetObjectId.Pear, "PearTree");
             for (var i = 0; i < 4; i++)
             {
-                Obj(new Fruit(), TapetObjectId.Apple, appleTree.Transform.Position + new Vector3(1.6f + i * 0.5f, 0f, 1.6f), 0f, "Apple", new Vector3(0.4f), alive: false);
-                Obj(new Fruit(), TapetObjectId.Pear, pearTree.Transform.Position + new Vector3(-1.6f - i * 0.5f, 0f, 1.6f), 0f, "Pear", new Vector3(0.4f, 0.55f, 0.4f), alive: false);
+                Obj(new Fruit(), TapetObjectId.Apple, appleTree.Transform.Position + new Vector3(1.6f + i * 0.5f, 0f, 1.6f), 0f, "Apple", alive: false, scale: FoodScale);
+                Obj(new Fruit(), TapetObjectId.Pear, pearTree.Transform.Position + new Vector3(-1.6f - i * 0.5f, 0f, 1.6f), 0f, "Pear", alive: false, scale: FoodScale);
             }
         }
 
-        private Tree Tree(Vector3 position, TapetObjectId fruit)
+        private Tree Tree(Vector3 position, TapetObjectId fruit, string model)
         {
-            var tree = Obj(new Tree(), TapetObjectId.Tree, position, 0f, "Tree", new Vector3(2.2f, 3.2f, 2.2f), LayerMask.TapetBuilding);
-            var locators = new List<TapetObjectLocator>
+            var tree = Obj(new Tree(), TapetObjectId.Tree, position, 0f, model, layer: LayerMask.TapetBuilding);
+            var crown = tree.Transform.Find("Model")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+            var h = crown.Max.Y * 0.7f;
+            var r = MathF.Min(crown.Extents.X, crown.Extents.Z) * 0.75f;
+            Set(tree, "_entityLocators", new List<TapetObjectLocator>
             {
-                Locator(tree.GameObject, "Fruit0", new Vector3(0.8f, 1.9f, 0.6f)),
-                Locator(tree.GameObject, "Fruit1", new Vector3(-0.7f, 2.2f, 0.7f)),
-                Locator(tree.GameObject, "Fruit2", new Vector3(0.1f, 2.6f, 0.9f)),
-            };
-            Set(tree, "_entityLocators", locators);
+                Locator(tree.GameObject, "Fruit0", new Vector3(r * 0.8f, h - 0.2f, r * 0.6f)),
+                Locator(tree.GameObject, "Fruit1", new Vector3(-r * 0.7f, h, r * 0.7f)),
+                Locator(tree.GameObject, "Fruit2", new Vector3(0.1f, h + 0.3f, r)),
+            });
             Set(tree, "_allowedFruitType", fruit);
             return tree;
         }
 
         private void BuildBuildingsAndAnimals()
         {
-            var barn = Building(TapetObjectId.CowBarn, new Vector3(-6.5f, 0f, 14.5f), "CowBarn", new Vector3(3.4f, 3.2f, 2.6f));
-            var piggery = Building(TapetObjectId.Piggery, new Vector3(0f, 0f, 15f), "Piggery", new Vector3(3f, 2.7f, 2.4f));
-            var stables = Building(TapetObjectId.Stables, new Vector3(6.5f, 0f, 14.5f), "Stables", new Vector3(3.4f, 3f, 2.6f));
+            Building(TapetObjectId.CowBarn, new Vector3(-6.6f, 0f, 14.2f), "CowBarn");
+            Building(TapetObjectId.Piggery, new Vector3(0f, 0f, 14.4f), "Piggery");
+            var stables = Building(TapetObjectId.Stables, new Vector3(6.6f, 0f, 14.2f), "Stables");
 
-            var garage = Obj(new VehicleGarage(), TapetObjectId.TractorGarage, new Vector3(6f, 0f, 24.5f), 0f, "Garage", new Vector3(3f, 2.6f, 3.2f), LayerMask.TapetBuilding);
+            var garage = Obj(new VehicleGarage(), TapetObjectId.TractorGarage, new Vector3(6.2f, 0f, 24.2f), 0f, "Garage", layer: LayerMask.TapetBuilding);
+            var garageBounds = garage.Transform.Find("Model")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
             Set(garage, "_entityLocators", new List<TapetObjectLocator>());
-            Set(garage, "_vehicleLocator", Node("VehicleLocator", garage.Transform, new Vector3(0f, 0f, 0.2f)).Transform);
-            Set(garage, "_vehicleInLocator", Node("VehicleIn", garage.Transform, new Vector3(0f, 0f, 0.4f)).Transform);
-            Set(garage, "_vehicleOutLocator", Node("VehicleOut", garage.Transform, new Vector3(0f, 0f, 3.6f)).Transform);
-            var trigger = Obj(new VehicleGarageTrigger(), TapetObjectId.Trigger, new Vector3(6f, 0f, 27f), 0f, "Trigger", new Vector3(2f, 0.3f, 1f), LayerMask.NotTappableTapetObject);
+            Set(garage, "_vehicleLocator", Node("VehicleLocator", garage.Transform, new Vector3(0f, 0f, garageBounds.Max.Z - 1.4f)).Transform);
+            Set(garage, "_vehicleInLocator", Node("VehicleIn", garage.Transform, new Vector3(0f, 0f, garageBounds.Max.Z - 1.2f)).Transform);
+            Set(garage, "_vehicleOutLocator", Node("VehicleOut", garage.Transform, new Vector3(0f, 0f, garageBounds.Max.Z + 2.5f)).Transform);
+            var trigger = Obj(new VehicleGarageTrigger(), TapetObjectId.Trigger, garage.Transform.Position + new Vector3(0f, 0f, garageBounds.Max.Z + 0.8f), 0f,
+                "Trigger", new Vector3(2f, 0.3f, 1f), LayerMask.NotTappableTapetObject);
             Set(trigger, "_garage", garage);
 
-            var tractor = Obj(new Vehicle(), TapetObjectId.Tractor, new Vector3(1.5f, 0f, 25f), 180f, "Tractor", new Vector3(1.6f, 2.1f, 2.4f));
-            var trailerJoint = Node("TrailerJoint", tractor.Transform, new Vector3(0f, 0f, -1.1f));
-            var trailerRenderer = ModelMesh(trailerJoint, FarmModels.Trailer(), Vector3.Zero, "TrailerModel");
-            var trailerCollider = Attach(trailerJoint, new BoxCollider { Center = new Vector3(0f, 0.7f, -1f), Size = new Vector3(1.2f, 0.6f, 1.6f) });
+            var tractor = Obj(new Vehicle(), TapetObjectId.Tractor, new Vector3(1.5f, 0f, 25f), 180f, "Tractor");
+            var body = tractor.Transform.Find("Model")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+            var trailerJoint = Node("TrailerJoint", tractor.Transform, new Vector3(0f, 0f, body.Min.Z));
+            var trailerRenderer = ModelMesh(trailerJoint, FarmModels.Trailer(), new Vector3(0f, 0f, 0.9f), "TrailerModel");
+            var trailerCollider = Attach(trailerJoint, new BoxCollider { Center = new Vector3(0f, 0.7f, -0.1f), Size = new Vector3(1.2f, 0.6f, 1.6f) });
             Set(tractor, "_trailerCollider", trailerCollider);
-            Set(tractor, "_bodyRaycastLocator", Node("BodyRaycast", tractor.Transform, new Vector3(0f, 0.5f, 1f)).Transform);
-            Set(tractor, "_trailerRaycastLocator", Node("TrailerRaycast", trailerJoint.Transform, new Vector3(0f, 0.3f, -1.7f)).Transform);
+            Set(tractor, "_bodyRaycastLocator", Node("BodyRaycast", tractor.Transform, new Vector3(0f, 0.5f, body.Max.Z * 0.8f)).Transform);
+            Set(tractor, "_trailerRaycastLocator", Node("TrailerRaycast", trailerJoint.Transform, new Vector3(0f, 0.3f, -0.8f)).Transform);
             Set(tractor, "_trailerJoint", trailerJoint.Transform);
-            Set(tractor, "_stackFromOtherTransform", Node("Trailer", trailerJoint.Transform, new Vector3(0f, 0.7f, -1f)).Transform);
+            Set(tractor, "_stackFromOtherTransform", Node("Trailer", trailerJoint.Transform, new Vector3(0f, 0.7f, -0.1f)).Transform);
             Set(tractor, "_wheelsToRotate", new List<Transform>());
             Set(tractor, "_objectRenderers", new List<MeshRenderer> { tractor.ObjectRenderers[0], trailerRenderer });
             Set(garage, "_vehicle", tractor);
 
-            Animal(TapetObjectId.Cow, new Vector3(-5.2f, 0f, 19f), 200f, "Cow", new Vector3(0.9f, 1.3f, 1.6f), 1.25f);
-            Animal(TapetObjectId.Pig, new Vector3(-1.2f, 0f, 20.5f), 160f, "Pig", new Vector3(0.8f, 0.9f, 1.2f), 0.95f);
+            Animal(TapetObjectId.Cow, new Vector3(-5.4f, 0f, 19.6f), 200f, "Cow");
+            Animal(TapetObjectId.Pig, new Vector3(-1.2f, 0f, 20.5f), 160f, "Pig");
             // The horse starts at home, standing at its stables; a poke on the stables lets it out.
-            var horse = Animal(TapetObjectId.Horse, new Vector3(3.6f, 0f, 19.5f), 210f, "Horse", new Vector3(0.8f, 1.9f, 1.7f), 1.4f);
+            var horse = Animal(TapetObjectId.Horse, new Vector3(3.6f, 0f, 19.5f), 210f, "Horse");
             Set(horse, "_spawnBuilding", stables);
             Set(horse, "_offsetInBuilding", new Vector3(0f, 0.5f, 1.6f));
-            _ = barn; _ = piggery;
         }
 
-        private Building Building(TapetObjectId id, Vector3 position, string model, Vector3 size)
+        private Building Building(TapetObjectId id, Vector3 position, string model)
         {
-            var building = Obj(new Building(), id, position, 0f, model, size, LayerMask.TapetBuilding);
-            Set(building, "_entityLocators", new List<TapetObjectLocator>
-            {
-                Locator(building.GameObject, "Slot0", new Vector3(-0.7f, 0f, 1.6f)),
-                Locator(building.GameObject, "Slot1", new Vector3(0.7f, 0f, 1.6f), facingRight: true),
-            });
-            // The roof: a thin box over the walls that animals can land on.
+            var building = Obj(new Building(), id, position, 0f, model, layer: LayerMask.TapetBuilding);
+            var b = building.Transform.Find("Model")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+            // Two places in front of the door where the animals that live here stand.
+            var front = b.Max.Z + 0.9f;
+            var slot0 = Locator(building.GameObject, "Slot0", new Vector3(-b.Extents.X * 0.45f, 0f, front));
+            var slot1 = Locator(building.GameObject, "Slot1", new Vector3(b.Extents.X * 0.45f, 0f, front), facingRight: true);
+            Set(building, "_entityLocators", new List<TapetObjectLocator> { slot0, slot1 });
+            // The roof: the top quarter of the building, where a dropped animal can land.
             var roof = Node("Roof", building.Transform, Vector3.Zero);
             roof.Layer = LayerMask.TapetBuilding;
-            var roofCollider = Attach(roof, new BoxCollider { Center = new Vector3(0f, size.Y - 0.3f, 0f), Size = new Vector3(size.X + 0.4f, 0.6f, size.Z + 0.3f) });
+            var roofCollider = Attach(roof, new BoxCollider
+            {
+                Center = new Vector3(b.Center.X, b.Max.Y - b.Size.Y * 0.125f, b.Center.Z),
+                Size = new Vector3(b.Size.X, b.Size.Y * 0.25f, b.Size.Z),
+            });
             Set(building, "_customRoofCollider", roofCollider);
             return building;
         }
 
-        private Animal Animal(TapetObjectId id, Vector3 position, float yaw, string model, Vector3 size, float backHeight)
+        private Animal Animal(TapetObjectId id, Vector3 position, float yaw, string model)
         {
-            var animal = Obj(new Animal(), id, position, yaw, model, size);
-            Set(animal, "_stackFromOtherTransform", Node("Back", animal.Transform, new Vector3(0f, backHeight, 0f)).Transform);
-            Set(animal, "_feedJoint", Node("Mouth", animal.Transform, new Vector3(0f, size.Y * 0.8f, size.Z * 0.55f)).Transform);
+            var animal = Obj(new Animal(), id, position, yaw, model, scale: AnimalScale);
+            var b = animal.Transform.Find("Model")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+            Set(animal, "_stackFromOtherTransform", Node("Back", animal.Transform, new Vector3(0f, b.Max.Y * 0.75f, b.Center.Z - b.Extents.Z * 0.2f)).Transform);
+            Set(animal, "_feedJoint", Node("Mouth", animal.Transform, new Vector3(0f, b.Max.Y * 0.7f, b.Max.Z)).Transform);
             Set(animal, "_emojiConnection", new List<EmojiConnection>
             {
                 new() { _emoji = TapetObjectUtils.Emoji.Love, _tapetObjectId = new List<TapetObjectId> { TapetObjectId.Apple, TapetObjectId.Carrot } },
@@ -382,40 +426,40 @@ public static class FarmFactory
 
         private void BuildPropsAndProduce()
         {
-            Prop(new Bucket(), TapetObjectId.Bucket, TapetObjectId.BucketBase, new Vector3(-5f, 0f, -1f), "Bucket", "BucketBase", new Vector3(0.9f, 0.9f, 0.9f));
-            Prop(new WateringCan(), TapetObjectId.WateringCan, TapetObjectId.WateringCanBase, new Vector3(0f, 0f, -2f), "WateringCan", "WateringCanBase", new Vector3(0.6f, 0.7f, 1.1f));
-            var seeds = Prop(new Seeds(), TapetObjectId.Seeds, TapetObjectId.SeedsBase, new Vector3(5f, 0f, -1f), "Seeds", "SeedsBase", new Vector3(0.5f, 0.6f, 0.4f));
+            Prop(new Bucket(), TapetObjectId.Bucket, TapetObjectId.BucketBase, new Vector3(-5f, 0f, -1f), "Bucket", "BucketBase");
+            Prop(new WateringCan(), TapetObjectId.WateringCan, TapetObjectId.WateringCanBase, new Vector3(0f, 0f, -2f), "WateringCan", "WateringCanBase");
+            var seeds = Prop(new Seeds(), TapetObjectId.Seeds, TapetObjectId.SeedsBase, new Vector3(5f, 0f, -1f), "Seeds", "SeedsBase");
             Set(seeds, "_allowedSeeds", new List<SeedType>
             {
                 new() { _seedTapetObjectId = TapetObjectId.Carrot },
                 new() { _seedTapetObjectId = TapetObjectId.Lettuce },
             });
             Set(seeds, "_seedType", TapetObjectId.Carrot);
-            Obj(new Scissors(), TapetObjectId.Scissors, new Vector3(2.8f, 0f, 2f), 30f, "Scissors", new Vector3(0.5f, 0.2f, 0.8f));
+            Obj(new Scissors(), TapetObjectId.Scissors, new Vector3(2.8f, 0f, 2f), 30f, "Scissors", scale: PropScale);
 
-            // Soil plots with their veggie pool.
+            // Soil plots with their veggie pool (hidden until they grow).
             var kinds = new[] { TapetObjectId.Carrot, TapetObjectId.Lettuce, TapetObjectId.Carrot };
             for (var i = 0; i < 3; i++)
             {
-                var soil = Obj(new SoilPlot(), TapetObjectId.Soil, new Vector3(-7.5f + i * 2.2f, 0f, 6f), 0f, "SoilPlot", new Vector3(1.8f, 0.25f, 1.8f));
+                var soil = Obj(new SoilPlot(), TapetObjectId.Soil, new Vector3(-7.5f + i * 2.2f, 0f, 6f), 0f, "SoilPlot");
                 Set(soil, "_locator", Locator(soil.GameObject, "Veggie", new Vector3(0f, 0.15f, 0f)));
                 Set(soil, "_allowedVeggieType", kinds[i]);
             }
             for (var i = 0; i < 3; i++)
             {
-                Obj(new Veggie(), TapetObjectId.Carrot, new Vector3(-7.5f + i * 1.2f, 0f, 8.6f), 0f, "Carrot", new Vector3(0.3f, 0.75f, 0.3f), alive: false);
-                Obj(new Veggie(), TapetObjectId.Lettuce, new Vector3(-7.0f + i * 1.2f, 0f, 9.2f), 0f, "Lettuce", new Vector3(0.5f, 0.4f, 0.5f), alive: false);
+                Obj(new Veggie(), TapetObjectId.Carrot, new Vector3(-7.5f + i * 1.2f, 0f, 8.6f), 0f, "Carrot", alive: false, scale: FoodScale);
+                Obj(new Veggie(), TapetObjectId.Lettuce, new Vector3(-7.0f + i * 1.2f, 0f, 9.2f), 0f, "Lettuce", alive: false, scale: FoodScale);
             }
 
             // The wheat field: nine stalks in two groups, and its hay pool.
-            var field = Obj(new Field(), TapetObjectId.Field, new Vector3(5f, 0f, 6.5f), 0f, "Field", new Vector3(4.4f, 0.15f, 3.2f));
+            var field = Obj(new Field(), TapetObjectId.Field, new Vector3(5f, 0f, 6.5f), 0f, "Field", new Vector3(3.2f, 0.15f, 3.2f));
             var left = new List<Wheat>();
             var right = new List<Wheat>();
             for (var row = 0; row < 3; row++)
                 for (var col = 0; col < 3; col++)
                 {
-                    var p = field.Transform.Position + new Vector3(-1.4f + col * 1.4f, 0f, -1f + row * 1f);
-                    var wheat = Obj(new Wheat(), TapetObjectId.Wheat, p, row * 17f + col * 31f, "WheatStalk", new Vector3(0.3f, 1f, 0.3f));
+                    var p = field.Transform.Position + new Vector3(-1f + col * 1f, 0f, -1f + row * 1f);
+                    var wheat = Obj(new Wheat(), TapetObjectId.Wheat, p, row * 17f + col * 31f, "WheatStalk");
                     Set(wheat, "_top", wheat.Transform.Find("Model")!.GameObject);
                     Set(wheat, "_field", field);
                     (col < 2 && !(col == 1 && row == 2) ? left : right).Add(wheat);
@@ -423,14 +467,14 @@ public static class FarmFactory
             Set(field, "_wheatGroupLeft", left);
             Set(field, "_wheatGroupRight", right);
             for (var i = 0; i < 2; i++)
-                Obj(new Hay(), TapetObjectId.Hay, field.Transform.Position + new Vector3(3f, 0f, -1f + i * 1.2f), 90f, "Hay", new Vector3(0.8f, 0.75f, 0.75f), alive: false);
+                Obj(new Hay(), TapetObjectId.Hay, field.Transform.Position + new Vector3(3f, 0f, -1f + i * 1.2f), 90f, "Hay", alive: false, scale: FoodScale);
         }
 
-        private T Prop<T>(T prop, TapetObjectId id, TapetObjectId spawnerId, Vector3 position, string model, string spawnerModel, Vector3 size) where T : PropObject
+        private T Prop<T>(T prop, TapetObjectId id, TapetObjectId spawnerId, Vector3 position, string model, string spawnerModel) where T : PropObject
         {
-            var spawner = Obj(new PropSpawner(), spawnerId, position, 0f, spawnerModel, new Vector3(1.2f, 0.1f, 1.2f), LayerMask.NotTappableTapetObject);
-            var locator = Node("SpawnLocator", spawner.Transform, new Vector3(0f, 0.1f, 0f));
-            var p = Obj(prop, id, position + new Vector3(0f, 0.1f, 0f), 0f, model, size);
+            var spawner = Obj(new PropSpawner(), spawnerId, position, 0f, spawnerModel, new Vector3(1f, 0.1f, 0.7f), LayerMask.NotTappableTapetObject, scale: PropScale);
+            var locator = Node("SpawnLocator", spawner.Transform, new Vector3(0f, 0.06f, 0f));
+            var p = Obj(prop, id, position + new Vector3(0f, 0.06f * PropScale, 0f), 0f, model, scale: PropScale);
             Set(spawner, "_spawnPropObject", p);
             Set(spawner, "_spawnLocator", locator.Transform);
             Set(p, "_propSpawner", spawner);
@@ -440,20 +484,20 @@ public static class FarmFactory
         private void BuildDecor()
         {
             foreach (var (x, z) in new[] { (-9f, 23f), (-7f, 23f), (-5f, 23f), (-9f, 27f), (-7f, 27f), (-5f, 27f) })
-                Obj(new TapetObject(), TapetObjectId.Fence, new Vector3(x, 0f, z), 0f, "Fence", new Vector3(2f, 0.8f, 0.2f));
-            foreach (var (x, z) in new[] { (-8.5f, -25f), (8.5f, -25.5f), (-2f, -33f), (9f, 8f), (-9.5f, 1f) })
-                Obj(new TapetObject(), TapetObjectId.Bush, new Vector3(x, 0f, z), x * 13f, "Bush", new Vector3(1.2f, 0.8f, 1.2f));
-            foreach (var (x, z) in new[] { (-2.5f, -27f), (-1.5f, -26.2f), (2f, -27.5f), (-8.8f, -4f), (9f, -5f), (-3f, 11f), (8.8f, 11f) })
-                Obj(new TapetObject(), TapetObjectId.Flower, new Vector3(x, 0f, z), 0f, "Flower", new Vector3(0.3f, 0.55f, 0.3f));
-            foreach (var (x, z) in new[] { (1.5f, -14f), (-9f, -16f), (9.2f, 3f), (2.5f, -33.5f) })
-                Obj(new TapetObject(), TapetObjectId.Rock, new Vector3(x, 0f, z), x * 20f, "Rock", new Vector3(0.9f, 0.5f, 0.7f));
+                Obj(new TapetObject(), TapetObjectId.Fence, new Vector3(x, 0f, z), 0f, "Fence");
+            foreach (var (x, z) in new[] { (-8.8f, -24.5f), (8.6f, -25f), (-1.5f, -30f), (1.8f, -24.8f), (9f, 8f), (-9.5f, 1f), (-9f, -13f) })
+                Obj(new TapetObject(), TapetObjectId.Bush, new Vector3(x, 0f, z), x * 13f, "Bush");
+            foreach (var (x, z) in new[] { (-2.5f, -27f), (-1.5f, -26.2f), (2f, -28.5f), (-3.5f, -29.5f), (-8.8f, -4f), (9f, -5f), (-3f, 10.8f), (8.8f, 10.8f), (-8.5f, -22.5f), (7.5f, -23f) })
+                Obj(new TapetObject(), TapetObjectId.Flower, new Vector3(x, 0f, z), 0f, "Flower");
+            foreach (var (x, z) in new[] { (1.5f, -14f), (-9f, -16f), (9.2f, 3f), (3.5f, -30.5f) })
+                Obj(new TapetObject(), TapetObjectId.Rock, new Vector3(x, 0f, z), x * 20f, "Rock");
         }
 
         private GameObject BuildDropSpots()
         {
             var parent = Node("DropPositions", _map.Transform, Vector3.Zero);
             var i = 0;
-            foreach (var z in new[] { -33f, -26f, -23f, -16f, -5f, 1.5f, 10f, 11.5f, 21.5f, 28.5f })
+            foreach (var z in new[] { -30.5f, -24f, -16f, -5f, 1.5f, 10f, 11.5f, 21.5f, 28.5f })
                 foreach (var x in new[] { -8f, -3f, 2.5f, 8f })
                     Node($"Drop{i++}", parent.Transform, new Vector3(x, 0f, z));
             return parent;

@@ -60,7 +60,7 @@ public static class FarmModels
 
     public static IReadOnlyList<string> Names { get; } = new[]
     {
-        "River", "Pond", "MudPit", "SoilPlot", "Field", "WheatStalk", "Tree", "Apple", "Pear", "Carrot", "Lettuce", "Hay",
+        "River", "Pond", "MudPit", "SoilPlot", "Field", "WheatStalk", "AppleTree", "PearTree", "Apple", "Pear", "Carrot", "Lettuce", "Hay",
         "CowBarn", "Piggery", "Stables", "Garage", "Tractor", "Cow", "Pig", "Horse", "Bucket", "WateringCan", "Seeds",
         "Scissors", "BucketBase", "WateringCanBase", "SeedsBase", "Fence", "Rock", "Bush", "Flower", "Fish", "WaterLilly",
         "MudDispenser", "Trigger",
@@ -74,7 +74,7 @@ public static class FarmModels
         "SoilPlot" => SoilPlot(),
         "Field" => Field(),
         "WheatStalk" => WheatStalk(),
-        "Tree" => Tree(),
+        "Tree" or "AppleTree" or "PearTree" => Tree(),
         "Apple" => Fruit(Color.FromBytes(220, 34, 40), 0.36f),
         "Pear" => Pear(),
         "Carrot" => Carrot(),
