@@ -85,7 +85,8 @@ internal static class ShaderSources
             float s = ndl > 0.0 ? ShadowAt(fragWorld, n, ndl) : 1.0;
             vec3 lit = albedo.rgb * (_AmbientColor.rgb + _DirectionalLightColor.rgb * ndl * s);
             lit = mix(lit * _ShadowColor.rgb, lit, s);
-            lit += _OverlayColor.rgb * _OverlayColor.a;
+            // The highlight is additive in its colour alone: the play mat's highlight colour has alpha 0.
+            lit += _OverlayColor.rgb;
             finalColor = vec4(lit, albedo.a);
         }
         """;

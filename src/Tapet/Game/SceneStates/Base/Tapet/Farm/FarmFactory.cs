@@ -18,10 +18,12 @@ namespace Tapet.Game.SceneStates.Base.Tapet.Farm;
 public sealed record FarmScene(GameObject Root, Camera WorldCamera, TapetMap Map, TapetObjectMoveConfig MoveConfig, GameObject? HomeButton);
 
 /// <summary>
-/// The farm mat, built in code: the one place that lays out its terrain, objects, drop spots,
-/// clamps, camera and interaction table. Content cannot yet carry meshes or colliders; once it
-/// can, this moves to content/farm unchanged in meaning. Authored fields are set through the
-/// same authored model the content reader uses, before any component of the farm is created.
+/// The farm mat, built in code: the one place that lays out its terrain, objects, colliders, drop
+/// spots, clamps, camera and home button. Content gives it the models, the camera configuration
+/// (<see cref="FarmContent"/>) and the interaction table (<see cref="FarmInteractionTable"/>);
+/// content cannot carry colliders yet, so the scene itself moves to content/farm once it can.
+/// Authored fields are set through the same authored model the content reader uses, before any
+/// component of the farm is created. Without content (tests, benchmarks) every model is generated.
 /// </summary>
 public static class FarmFactory
 {
@@ -156,8 +158,6 @@ public static class FarmFactory
             _objects.Add(component);
             return component;
         }
-
-        private static Bounds ModelBounds(TapetObject o) => o.Transform.Find("Model")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
 
         // Toys a child picks up read better a little larger than life beside the buildings.
         private const float PropScale = 1.7f, FoodScale = 1.5f, AnimalScale = 1.2f;
