@@ -58,6 +58,7 @@ public sealed class FarmContentTests : IDisposable
     [Theory]
     [InlineData("farm-partner.txt")]
     [InlineData("farm-poke.txt")]
+    [InlineData("farm-tractor.txt")]
     public void The_replays_do_in_the_booted_game_what_they_do_headless(string file)
     {
         var state = Enter();
@@ -69,8 +70,12 @@ public sealed class FarmContentTests : IDisposable
         InputState.Source = replay;
         for (var i = 0; i < 60 * 30 && !replay.IsFinished; i++) _f.Frames(1);
         _f.Frames(120);
-        if (file == "farm-partner.txt") Assert.Same(Kind(TapetObjectId.Cow), Kind(TapetObjectId.Pig).ParentObject);
-        else Assert.Null(horse.ParentObject);
+        switch (file)
+        {
+            case "farm-partner.txt": Assert.Same(Kind(TapetObjectId.Cow), Kind(TapetObjectId.Pig).ParentObject); break;
+            case "farm-poke.txt": Assert.Null(horse.ParentObject); break;
+            default: Assert.Null(Kind(TapetObjectId.Tractor).ParentObject); break; // out of its garage
+        }
         Assert.Equal(0, state.TapetObjectInputHandler!.HeldCount);
         Assert.Empty(_f.Errors);
     }

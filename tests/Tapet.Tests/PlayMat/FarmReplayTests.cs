@@ -99,6 +99,17 @@ public sealed class FarmReplayTests : IDisposable
     }
 
     [Fact]
+    public void The_tractor_drives_out_of_its_garage_after_the_finger()
+    {
+        var tractor = _h.First<DynamicTapetObject>(TapetObjectId.Tractor);
+        Assert.NotNull(tractor.ParentObject); // parked
+        var start = tractor.Transform.Position;
+        Play("farm-tractor.txt");
+        Assert.Null(tractor.ParentObject);
+        Assert.True(Vector3.Distance(start, tractor.Transform.Position) > 2f, $"the tractor only reached {tractor.Transform.Position} from {start}");
+    }
+
+    [Fact]
     public void Poking_the_stables_lets_the_horse_out()
     {
         var horse = _h.First<TapetObject>(TapetObjectId.Horse);
