@@ -45,7 +45,12 @@ public class PlayMatFrameBenchmark
         Screen.Height = 720;
         var world = new World();
         var go = new GameObject("TapetState", null, world);
-        _state = new TapetState();
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tapet.sln"))) root = root.Parent;
+        _state = new TapetState
+        {
+            _farmContent = Tapet.Game.SceneStates.Base.Tapet.Farm.FarmContent.LoadFromSource(Path.Combine(root!.FullName, "content")),
+        };
         go.AddComponent(_state);
         _state.OnEnter(null);
         _input = new InputManager(new NoUi());

@@ -47,7 +47,8 @@ public sealed class FarmContentTests : IDisposable
         var cow = map.TapetObjects.First(o => o.TapetObjectId == TapetObjectId.Cow);
         // The cow is drawn with the content builder's model, not the generated stand-in.
         Assert.NotNull(cow.ObjectRenderers[0].Mesh);
-        Assert.NotSame(Tapet.Game.SceneStates.Base.Tapet.Farm.FarmModels.Get("Cow"), cow.ObjectRenderers[0].Mesh);
+        Assert.True(state._farmContent!.TryGetModel("Cow", out var cowMesh, out _));
+        Assert.Same(cowMesh, cow.ObjectRenderers[0].Mesh);
         Assert.Equal(3f, map.TapetCameraConfig.CameraSpeed);
         Assert.NotNull(ManagerSystem.DropManager);
         Assert.NotNull(ManagerSystem.InteractionManager);

@@ -32,6 +32,17 @@ public sealed class PlayMatHarness : IDisposable
         public bool IsPointerOverUi(int fingerId) => false;
     }
 
+    /// <summary>The farm's models and camera configuration, read once from the repository's content folder.</summary>
+    public static readonly Lazy<Tapet.Game.SceneStates.Base.Tapet.Farm.FarmContent> Content = new(() =>
+        Tapet.Game.SceneStates.Base.Tapet.Farm.FarmContent.LoadFromSource(Path.Combine(RepoRoot(), "content")));
+
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tapet.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("The repository root (Tapet.sln) is not above " + AppContext.BaseDirectory);
+    }
+
     public readonly World World = new();
     public readonly TapetState State;
     public readonly InputManager Input;
@@ -45,7 +56,7 @@ public sealed class PlayMatHarness : IDisposable
         Screen.Width = 1280;
         Screen.Height = 720;
         _stateObject = new GameObject("TapetState", null, World);
-        State = new TapetState();
+        State = new TapetState { _farmContent = Content.Value };
         _stateObject.AddComponent(State);
         State.OnEnter(null);
         Input = new InputManager(new NoUi());

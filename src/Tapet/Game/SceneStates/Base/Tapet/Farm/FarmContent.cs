@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Text.Json;
 using Engine.Content;
 using Engine.Rendering;
 using Tapet.Config;
@@ -22,6 +23,43 @@ public sealed class FarmContent : DataAsset
 {
     [Authored] public Dictionary<string, FarmModelEntry> _models = new();
     [Authored] public TapetCameraConfig? _cameraConfig;
+
+    /// <summary>
+    /// The farm's content read straight from the source folder (content/), for headless tests and
+    /// benchmarks that run without bundles: FarmContent.json's models and camera configuration.
+    /// </summary>
+    public static FarmContent LoadFromSource(string contentDir)
+    {
+        var byGuid = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(contentDir, "*.json", SearchOption.AllDirectories))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("guid", out var g) && g.ValueKind == JsonValueKind.String)
+                byGuid[g.GetString()!] = file;
+        }
+        T Load<T>(string guid) where T : DataAsset, new()
+        {
+            if (!byGuid.TryGetValue(guid, out var file)) throw new ContentException($"asset {guid}", "guid", "no file under the content folder has this guid");
+            using var envelope = AssetEnvelope.Parse(File.ReadAllBytes(file), file);
+            var asset = new T { Name = envelope.Name };
+            new ContentReader(envelope.Label).ApplyFields(asset, envelope.Fields, "");
+            if (asset is IAfterLoad after) after.OnAfterLoad();
+            return asset;
+        }
+        var content = new FarmContent { Name = "FarmContent" };
+        using var farm = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(contentDir, "farm", "FarmContent.json")));
+        var fields = farm.RootElement.GetProperty("fields");
+        foreach (var model in fields.GetProperty("_models").EnumerateObject())
+        {
+            content._models[model.Name] = new FarmModelEntry
+            {
+                _mesh = Load<MeshAsset>(model.Value.GetProperty("_mesh").GetProperty("$asset").GetString()!),
+                _material = Load<MaterialAsset>(model.Value.GetProperty("_material").GetProperty("$asset").GetString()!),
+            };
+        }
+        content._cameraConfig = Load<TapetCameraConfig>(fields.GetProperty("_cameraConfig").GetProperty("$asset").GetString()!);
+        return content;
+    }
 
     public bool TryGetModel(string name, out Mesh mesh, out Material? material)
     {
