@@ -92,6 +92,28 @@ public sealed class MeshAssetTests : StaticStateTest
     }
 
     [Fact]
+    public void A_template_carries_its_colliders_and_a_mesh_collider_takes_its_shape_from_a_mesh_asset()
+    {
+        var models = Bundle("models", (MeshGuid, MeshJson(WedgeFields)));
+        var template = $$"""
+            { "guid": "{{TemplateGuid}}", "type": "Engine.Scene.GameObject", "name": "Ground",
+              "fields": { "layer": 3, "components": [
+                { "type": "Engine.Physics.MeshCollider", "fields": { "mesh": { "$asset": "{{MeshGuid}}" } } },
+                { "type": "Engine.Physics.BoxCollider", "fields": { "Center": [0, 5, 0], "Size": [2, 2, 2] } } ] } }
+            """;
+        var objects = Bundle("objects", (TemplateGuid, template));
+        var meshAsset = (MeshAsset)models.LoadAsset(MeshGuid)!;
+        var ground = ((GameObject)objects.LoadAsset(TemplateGuid)!).Instantiate(null);
+
+        Assert.Same(meshAsset.Mesh, ground.GetComponent<Engine.Physics.MeshCollider>()!.Mesh);
+        var box = ground.GetComponent<Engine.Physics.BoxCollider>()!;
+        Assert.Equal((new Vector3(0, 5, 0), new Vector3(2, 2, 2)), (box.Center, box.Size));
+        // The authored shapes are live for queries.
+        Assert.True(Engine.Physics.PhysicsQuery.Raycast(new Engine.Ray(new Vector3(0.2f, 10, 0.3f), -Vector3.UnitY), out var hit, 100f));
+        Assert.Same(box, hit.Collider);
+    }
+
+    [Fact]
     public void A_template_renderer_takes_the_shared_mesh_and_material_of_the_assets_it_names()
     {
         var models = Bundle("models", (MeshGuid, MeshJson(WedgeFields)), (MaterialGuid, MaterialJson));

@@ -148,6 +148,16 @@ public sealed class MeshCollider : Collider
         set { _mesh = value; _cachedTransformVersion = -1; }
     }
 
+    private Engine.Rendering.MeshAsset? _meshAsset;
+
+    /// <summary>The collision shape from a mesh asset, as content sets it.</summary>
+    [Authored("mesh")]
+    public Engine.Rendering.MeshAsset? MeshAsset
+    {
+        get => _meshAsset;
+        set { _meshAsset = value; Mesh = value?.Mesh; }
+    }
+
     private bool Refresh()
     {
         var mesh = _mesh;
