@@ -24,6 +24,8 @@ public static class Program
 
     private static void Boot(GameLoop loop)
     {
+        // The log file starts first, so the start-up's own warnings are in it.
+        Quorvel.QvLogs.FileLogger.EnsureStarted();
         GraphicsSettings.RenderPipelineAsset = new CustomRenderPipelineAsset();
         loop.AddRenderer(new SceneRenderer());
         UiSystem.Install(loop);
