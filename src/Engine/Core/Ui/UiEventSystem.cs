@@ -58,21 +58,22 @@ public static class UiEventSystem
         e.Position = position;
         e.Used = false;
         e.Cancelled = false;
-        if (phase != PointerPhase.Canceled) OverUi[fingerId] = Raycast(position) != null;
+        var hit = phase == PointerPhase.Canceled ? null : Raycast(position);
+        if (phase != PointerPhase.Canceled) OverUi[fingerId] = hit != null;
 
         switch (phase)
         {
             case PointerPhase.Began:
                 if (Down[fingerId]) Release(e, cancelled: true);
-                Press(e, position);
+                Press(e, position, hit);
                 break;
             case PointerPhase.Moved:
             case PointerPhase.Stationary:
-                if (!Down[fingerId]) { UpdateHover(e, Raycast(position)); break; }
-                Move(e, position);
+                if (!Down[fingerId]) { UpdateHover(e, hit); break; }
+                Move(e, position, hit);
                 break;
             case PointerPhase.Ended:
-                if (Down[fingerId]) { Move(e, position); Release(e, cancelled: false); }
+                if (Down[fingerId]) { Move(e, position, hit); Release(e, cancelled: false); }
                 break;
             case PointerPhase.Canceled:
                 if (Down[fingerId]) Release(e, cancelled: true);
@@ -80,13 +81,12 @@ public static class UiEventSystem
         }
     }
 
-    private static void Press(PointerEventData e, Vector2 position)
+    private static void Press(PointerEventData e, Vector2 position, GameObject? target)
     {
         Down[e.FingerId] = true;
         e.PressPosition = position;
         e.Delta = Vector2.Zero;
         e.Dragging = false;
-        var target = Raycast(position);
         UpdateHover(e, target);
         e.PointerPress = null;
         e.PointerDrag = null;
@@ -96,14 +96,13 @@ public static class UiEventSystem
         // Clicks without a down handler still need a press owner.
         if (down == null) FindHandler<IPointerClickHandler>(target, out downObj);
         e.PointerPress = downObj;
-        if (down != null) Safe(() => down.OnPointerDown(e));
+        if (down != null) Safe(down, e, static (h, ev) => h.OnPointerDown(ev));
         FindHandler<IDragHandler>(target, out var dragObj);
         e.PointerDrag = dragObj;
     }
 
-    private static void Move(PointerEventData e, Vector2 position)
+    private static void Move(PointerEventData e, Vector2 position, GameObject? target)
     {
-        var target = Raycast(position);
         UpdateHover(e, target);
         if (e.PointerDrag != null && e.PointerDrag.IsAlive())
         {
@@ -111,12 +110,12 @@ public static class UiEventSystem
             {
                 e.Dragging = true;
                 var begin = FindHandler<IBeginDragHandler>(e.PointerDrag, out _);
-                if (begin != null) Safe(() => begin.OnBeginDrag(e));
+                if (begin != null) Safe(begin, e, static (h, ev) => h.OnBeginDrag(ev));
             }
             if (e.Dragging && e.Delta != Vector2.Zero)
             {
                 var drag = FindHandler<IDragHandler>(e.PointerDrag, out _);
-                if (drag != null) Safe(() => drag.OnDrag(e));
+                if (drag != null) Safe(drag, e, static (h, ev) => h.OnDrag(ev));
             }
         }
     }
@@ -132,17 +131,17 @@ public static class UiEventSystem
         if (press.IsAlive())
         {
             var up = FindHandler<IPointerUpHandler>(press!, out _);
-            if (up != null) Safe(() => up.OnPointerUp(e));
+            if (up != null) Safe(up, e, static (h, ev) => h.OnPointerUp(ev));
             if (!cancelled && !e.Dragging && e.CurrentTarget != null)
             {
                 var click = FindHandler<IPointerClickHandler>(e.CurrentTarget, out var clickObj);
-                if (click != null && clickObj == press) Safe(() => click.OnPointerClick(e));
+                if (click != null && clickObj == press) Safe(click, e, static (h, ev) => h.OnPointerClick(ev));
             }
         }
         if (e.Dragging && e.PointerDrag.IsAlive())
         {
             var end = FindHandler<IEndDragHandler>(e.PointerDrag!, out _);
-            if (end != null) Safe(() => end.OnEndDrag(e));
+            if (end != null) Safe(end, e, static (h, ev) => h.OnEndDrag(ev));
         }
         // A lifted finger leaves whatever it was over.
         e.CurrentTarget = hovered;
@@ -162,13 +161,13 @@ public static class UiEventSystem
         {
             if (target != null && target.Transform.IsChildOf(t)) break;
             var exit = t.GameObject.GetComponent<IPointerExitHandler>();
-            if (exit != null && ((Component)exit).IsActiveAndEnabled) Safe(() => exit.OnPointerExit(e));
+            if (exit != null && ((Component)exit).IsActiveAndEnabled) Safe(exit, e, static (h, ev) => h.OnPointerExit(ev));
         }
         for (var t = target?.Transform; t != null; t = t.Parent)
         {
             if (old != null && old.Transform.IsChildOf(t)) break;
             var enter = t.GameObject.GetComponent<IPointerEnterHandler>();
-            if (enter != null && ((Component)enter).IsActiveAndEnabled) Safe(() => enter.OnPointerEnter(e));
+            if (enter != null && ((Component)enter).IsActiveAndEnabled) Safe(enter, e, static (h, ev) => h.OnPointerEnter(ev));
         }
     }
 
@@ -248,8 +247,9 @@ public static class UiEventSystem
         }
     }
 
-    private static void Safe(Action a)
+    // Static callbacks, so dispatching an event (every frame of a drag) allocates nothing.
+    private static void Safe<T>(T handler, PointerEventData e, Action<T, PointerEventData> call)
     {
-        try { a(); } catch (Exception ex) { Log.Exception(ex); }
+        try { call(handler, e); } catch (Exception ex) { Log.Exception(ex); }
     }
 }
