@@ -159,6 +159,63 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains(problem, ex.Message);
     }
 
+    private const string SceneGuid = "5cee000000000000000000000000cccc";
+
+    [Fact]
+    public void Nested_templates_are_copied_in_place_with_their_own_references_and_outer_overrides()
+    {
+        // Two tractors from one template, placed and overridden by the scene; the second one's
+        // partner is the first one's wheel, a reference only the outer template can make.
+        var scene = $$"""
+            { "guid": "{{SceneGuid}}", "type": "Engine.Scene.GameObject", "name": "Scene",
+              "fields": { "children": [
+                { "name": "Left", "template": { "$asset": "{{TemplateGuid}}" }, "position": [-5, 0, 0] },
+                { "template": { "$asset": "{{TemplateGuid}}" },
+                  "overrides": [ { "type": "Test.Mover", "fields": { "_speed": 9, "_partner": { "$component": "Left/Wheel" } } },
+                                 { "path": "Wheel", "type": "Test.Mover", "fields": { "_label": "spare" } } ],
+                  "children": [ { "name": "Flag", "position": [0, 3, 0] } ] } ] } }
+            """;
+        AssetBundle.LoadFromFile(WriteBundle("settings", (SettingsGuid, SettingsJson)));
+        var bundle = AssetBundle.LoadFromFile(WriteBundle("objects", (TemplateGuid, TemplateJson), (SceneGuid, scene)))!;
+        var copy = ((GameObject)bundle.LoadAsset(SceneGuid)!).Instantiate();
+
+        var left = copy.Transform.Find("Left")!;
+        var right = copy.Transform.Find("Tractor")!; // no name: the template's
+        Assert.Equal(new Vector3(-5, 0, 0), left.LocalPosition);
+        Assert.Equal(new Vector3(1, 2, 3), right.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), left.LocalScale);
+        Assert.Equal((3, "Vehicle"), (left.GameObject.Layer, left.GameObject.Tag));
+        Assert.NotNull(right.Find("Flag"));
+
+        var l = left.GameObject.GetComponent<Mover>()!;
+        var r = right.GameObject.GetComponent<Mover>()!;
+        Assert.Equal((3f, 9f), (l._speed, r._speed));
+        Assert.Equal("root", r._label); // fields an override does not name keep the template's
+        Assert.Same(left.Find("Wheel"), l._target);
+        Assert.Same(right.Find("Wheel"), r._target);
+        Assert.Same(left.Find("Wheel")!.GameObject.GetComponent<Mover>(), r._partner);
+        Assert.Equal(("", "spare"), (l._partner!._label, right.Find("Wheel")!.GameObject.GetComponent<Mover>()!._label));
+        Assert.False(left.Find("Wheel")!.GameObject.ActiveSelf);
+        Assert.NotSame(l._curve, r._curve);
+        Assert.Same(l._settings, r._settings);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "A", "template": { "$asset": "5cee000000000000000000000000cccc" } }""", "template", "contains itself")]
+    [InlineData("""{ "name": "A", "template": { "$asset": "5e77000000000000000000000000aaaa" } }""", "children[0].template", "is a Test.Settings, not a")]
+    [InlineData("""{ "name": "A", "overrides": [] }""", "children[0].overrides", "need a \"template\"")]
+    [InlineData("""{ "name": "A", "template": { "$asset": "7e3a000000000000000000000000bbbb" }, "overrides": [ { "path": "Nope", "type": "Test.Mover" } ] }""", "children[0].overrides[0].path", "no object 'Nope'")]
+    [InlineData("""{ "name": "A", "template": { "$asset": "7e3a000000000000000000000000bbbb" }, "children": [ { "name": "Wheel" } ] }""", "children[0].children[0]", "two children named 'Wheel'")]
+    public void Broken_nested_templates_name_the_node(string child, string path, string problem)
+    {
+        var scene = $$"""{ "guid": "{{SceneGuid}}", "type": "Engine.Scene.GameObject", "name": "Scene", "fields": { "children": [ {{child}} ] } }""";
+        AssetBundle.LoadFromFile(WriteBundle("settings", (SettingsGuid, SettingsJson)));
+        var bundle = AssetBundle.LoadFromFile(WriteBundle("objects", (TemplateGuid, TemplateJson), (SceneGuid, scene)))!;
+        var ex = Assert.Throws<ContentException>(() => bundle.LoadAsset(SceneGuid));
+        Assert.Contains(problem, ex.Message);
+        Assert.Equal(path, ex.Field);
+    }
+
     [Fact]
     public void Unknown_component_types_are_refused_by_name()
     {

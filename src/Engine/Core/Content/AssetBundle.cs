@@ -19,6 +19,7 @@ public sealed class AssetBundle
     private readonly BundleFile.Contents _contents;
     private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
     private readonly Resolver _resolver;
+    private readonly HashSet<string> _building = new(StringComparer.Ordinal);
 
     private AssetBundle(string path, BundleFile.Contents contents)
     {
@@ -125,9 +126,15 @@ public sealed class AssetBundle
         var readers = new ContentReaderFactory(envelope.Label, _resolver);
         if (envelope.Type == ObjectTemplate.TypeName)
         {
-            var go = ObjectTemplate.Build(envelope.Name, envelope.Fields, readers);
-            _loaded[entry.Name] = go;
-            return go;
+            // A template that nests itself, directly or through others, would recurse for ever.
+            if (!_building.Add(entry.Name)) throw new ContentException(envelope.Label, "template", "the template contains itself through nested templates");
+            try
+            {
+                var go = ObjectTemplate.Build(envelope.Name, envelope.Fields, readers);
+                _loaded[entry.Name] = go;
+                return go;
+            }
+            finally { _building.Remove(entry.Name); }
         }
         if (!TypeRegistry.TryGet(envelope.Type, out var reg)) throw new ContentException(envelope.Label, "type", $"unknown asset type '{envelope.Type}'");
         var instance = reg.Factory();

@@ -15,7 +15,8 @@ public static class ObjectTemplate
     /// <summary>The envelope type name of object templates.</summary>
     public const string TypeName = "Engine.Scene.GameObject";
 
-    private static readonly string[] NodeKeys = { "name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children" };
+    private static readonly string[] NodeKeys = { "name", "template", "overrides", "active", "layer", "tag", "position", "rotation", "scale", "components", "children" };
+    private static readonly string[] OverrideKeys = { "path", "type", "fields" };
     private static World? _world;
     private static GameObject? _holder;
 
@@ -48,7 +49,7 @@ public static class ObjectTemplate
         try
         {
             var pending = new List<(Component Component, JsonElement Fields, string Path)>();
-            BuildNode(root, fields, "", label, pending, isRoot: true);
+            BuildNode(root, fields, "", reader, pending, isRoot: true);
             var r = reader.Create(root);
             foreach (var (component, f, path) in pending) r.ApplyFields(component, f, path);
             return root;
@@ -60,19 +61,34 @@ public static class ObjectTemplate
         }
     }
 
-    private static void BuildNode(GameObject go, JsonElement node, string path, string label,
+    private static void BuildNode(GameObject go, JsonElement node, string path, ContentReaderFactory factory,
         List<(Component, JsonElement, string)> pending, bool isRoot)
     {
+        var label = factory.Label;
         if (node.ValueKind != JsonValueKind.Object) throw new ContentException(label, path, "a template node must be an object");
         foreach (var p in node.EnumerateObject())
             if (Array.IndexOf(NodeKeys, p.Name) < 0) throw new ContentException(label, Join(path, p.Name), $"unknown template key '{p.Name}'");
 
         var reader = new ContentReader(label);
+        // A nested template: its copy is the base of this node; the node's own keys then override it.
+        var nested = node.TryGetProperty("template", out var templateRef) ? CopyNested(go, templateRef, Join(path, "template"), factory, isRoot) : null;
         if (!isRoot)
         {
-            if (!node.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(n.GetString()))
-                throw new ContentException(label, path, "a child object needs a name");
-            go.Name = n.GetString()!;
+            if (node.TryGetProperty("name", out var n))
+            {
+                if (n.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(n.GetString()))
+                    throw new ContentException(label, Join(path, "name"), "a child object's name must be a non-empty text");
+                go.Name = n.GetString()!;
+            }
+            else if (nested != null) go.Name = nested.Name;
+            else throw new ContentException(label, path, "a child object needs a name");
+        }
+        else if (nested != null && node.TryGetProperty("active", out _))
+            throw new ContentException(label, Join(path, "active"), "the root of a template is always active in the prototype");
+        if (node.TryGetProperty("overrides", out var overrides))
+        {
+            if (nested == null) throw new ContentException(label, Join(path, "overrides"), "overrides need a \"template\" on the same node");
+            AddOverrides(go, overrides, Join(path, "overrides"), label, pending);
         }
         if (node.TryGetProperty("active", out var active)) go.SetActive((bool)reader.ReadValue(active, typeof(bool), Join(path, "active"))!);
         if (node.TryGetProperty("layer", out var layer))
@@ -117,10 +133,61 @@ public static class ObjectTemplate
             {
                 var cpath = $"{Join(path, "children")}[{i++}]";
                 var go2 = new GameObject("child", go.Transform, go.World);
-                BuildNode(go2, child, cpath, label, pending, isRoot: false);
-                if (!names.Add(go2.Name)) throw new ContentException(label, cpath, $"two children named '{go2.Name}': paths would be ambiguous");
+                BuildNode(go2, child, cpath, factory, pending, isRoot: false);
+                if (!names.Add(go2.Name) || CountNamed(go.Transform, go2.Name) > 1) throw new ContentException(label, cpath, $"two children named '{go2.Name}': paths would be ambiguous");
             }
         }
+    }
+
+    /// <summary>Copies the referenced template's prototype into <paramref name="go"/>, fields and all.</summary>
+    private static GameObject CopyNested(GameObject go, JsonElement templateRef, string path, ContentReaderFactory factory, bool isRoot)
+    {
+        var proto = factory.Create().ReadValue(templateRef, typeof(GameObject), path) as GameObject
+            ?? throw new ContentException(factory.Label, path, "names no object template");
+        if (!IsPrototype(proto)) throw new ContentException(factory.Label, path, $"'{proto.Name}' is not an object template");
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        CopyNode(proto, go, map, pairs, isRoot: true);
+        if (!isRoot) go.SetActive(proto.ActiveSelf);
+        foreach (var (from, to) in pairs)
+        {
+            foreach (var m in AuthoredModel.Of(from.GetType()).Members)
+                m.SetValue(to, CloneValue(m.GetValue(from), map));
+            if (to is IAfterLoad after) after.OnAfterLoad();
+        }
+        return proto;
+    }
+
+    /// <summary>Queues field overrides for components of the copied template; they are read with the outer template's paths.</summary>
+    private static void AddOverrides(GameObject go, JsonElement overrides, string path, string label, List<(Component, JsonElement, string)> pending)
+    {
+        if (overrides.ValueKind != JsonValueKind.Array) throw new ContentException(label, path, "expected an array");
+        var i = 0;
+        foreach (var o in overrides.EnumerateArray())
+        {
+            var opath = $"{path}[{i++}]";
+            if (o.ValueKind != JsonValueKind.Object) throw new ContentException(label, opath, "an override must be an object");
+            foreach (var p in o.EnumerateObject())
+                if (Array.IndexOf(OverrideKeys, p.Name) < 0) throw new ContentException(label, $"{opath}.{p.Name}", $"unknown override key '{p.Name}'");
+            var target = go;
+            if (o.TryGetProperty("path", out var pathElement) && pathElement.ValueKind == JsonValueKind.String && pathElement.GetString() is { Length: > 0 } rel)
+                target = go.Transform.Find(rel)?.GameObject ?? throw new ContentException(label, $"{opath}.path", $"no object '{rel}' in the nested template");
+            if (!o.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                throw new ContentException(label, opath, "an override needs the component's \"type\"");
+            if (!TypeRegistry.TryGet(t.GetString()!, out var entry)) throw new ContentException(label, $"{opath}.type", $"unknown component type '{t.GetString()}'");
+            Component? component = null;
+            foreach (var c in target.Components)
+                if (entry.Type.IsInstanceOfType(c)) { component = c; break; }
+            if (component == null) throw new ContentException(label, opath, $"object '{target.Name}' has no {t.GetString()} component");
+            if (o.TryGetProperty("fields", out var f)) pending.Add((component, f, $"{opath}({t.GetString()})"));
+        }
+    }
+
+    private static int CountNamed(Transform parent, string name)
+    {
+        var n = 0;
+        for (var i = 0; i < parent.ChildCount; i++) if (parent.GetChild(i).Name == name) n++;
+        return n;
     }
 
     private static string Join(string path, string key) => path.Length == 0 ? key : path + "." + key;
