@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Engine.Content;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.Scene;
@@ -44,14 +45,10 @@ public class PlayMatFrameBenchmark
         Screen.Width = 1280;
         Screen.Height = 720;
         var world = new World();
-        var go = new GameObject("TapetState", null, world);
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tapet.sln"))) root = root.Parent;
-        _state = new TapetState
-        {
-            _farmContent = Tapet.Game.SceneStates.Base.Tapet.Farm.FarmContent.LoadFromSource(Path.Combine(root!.FullName, "content")),
-        };
-        go.AddComponent(_state);
+        // The state starts its music and ambience on entry.
+        if (Quorvel.Audio.AudioManager.AudioManagerInternal == null) Quorvel.Audio.AudioManager.Init(32);
+        var holder = new GameObject("States", null, world);
+        _state = Tapet.Game.GameContent.LoadPlayMatStateTemplate().Instantiate(holder.Transform).GetComponent<TapetState>()!;
         _state.OnEnter(null);
         _input = new InputManager(new NoUi());
         _input.SubscribeToInputEvents(_state.TapetMapCameraHandler!, TapetState.CameraHandlerTouchPriority);

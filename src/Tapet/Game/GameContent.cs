@@ -26,6 +26,8 @@ public static class GameContent
     public const string AssetPreferencesName = "com.quorvel.tapet.packwright";
     /// <summary>The main object template (content/main/MainTemplate.json).</summary>
     public const string MainTemplateGuid = "89ee782e59e4f08bc19a7ad792269145";
+    /// <summary>The play-mat state's template with the farm (content/farm/TapetState.json).</summary>
+    public const string PlayMatStateTemplateGuid = "e51ff02d1761173823ee2a117446a074";
     /// <summary>The boot component's owner id: its hold on the main template is never released.</summary>
     public const ulong BootOwnerId = 0;
 
@@ -48,6 +50,18 @@ public static class GameContent
         TypeRegistry.Register<QuitGameState>();
         TypeRegistry.Register<TranslationsConfig>();
         TypeRegistry.Register<RichTextLocalizer>();
+    }
+
+    /// <summary>
+    /// The play-mat state's template straight from the shipped bundles beside the executable, for
+    /// benchmarks and tests that enter the farm without booting the game.
+    /// </summary>
+    public static GameObject LoadPlayMatStateTemplate()
+    {
+        if (AssetBundle.FindLoadedAsset(PlayMatStateTemplateGuid) is GameObject { IsDestroyed: false } loaded) return loaded;
+        AssetBundle.LoadAllFromFolder(Path.Combine(AppPaths.StreamingAssets, "Bundles", "android"));
+        return AssetBundle.FindLoadedAsset(PlayMatStateTemplateGuid) as GameObject
+            ?? throw new InvalidOperationException($"The shipped bundles in {AppPaths.StreamingAssets} have no play-mat state template ({PlayMatStateTemplateGuid}).");
     }
 
     /// <summary>

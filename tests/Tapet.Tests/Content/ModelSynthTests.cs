@@ -41,6 +41,19 @@ public sealed class ModelSynthTests
         _ => (0.3f, 3f, 1.5f),
     };
 
+    // The play mat's pieces keep the pivots the farm places them by: exact bounds (min, max).
+    private static readonly Dictionary<string, (Vector3 Min, Vector3 Max)> Pivoted = new()
+    {
+        ["terrain"] = (new(-30f, 0f, -48f), new(30f, 0f, 48f)),
+        ["terrain_collision"] = (new(-30f, 0f, -48f), new(30f, 0f, 48f)),
+        ["trailer"] = (new(-0.78f, 0f, -1.8f), new(0.78f, 0.975f, 0.15f)), // hangs off its hitch at z = 0
+        ["lettuce"] = (new(-0.25f, 0f, -0.25f), new(0.25f, 0.39f, 0.25f)),
+        ["fish"] = (new(-0.1f, 0.02f, -0.34f), new(0.1f, 0.22f, 0.21f)),
+        ["water_lily"] = (new(-0.3f, 0.065f, -0.285f), new(0.3f, 0.19f, 0.285f)), // floats above the pond's water
+        ["mud_dispenser"] = (new(-0.42f, 0f, -0.399f), new(0.42f, 1.025f, 0.399f)),
+        ["garage_trigger"] = (new(-1f, 0f, -0.5f), new(1f, 0.02f, 0.5f)),
+    };
+
     [Theory]
     [MemberData(nameof(Names))]
     public void Every_model_is_well_formed_within_budget_standing_centred_and_to_scale(string name)
@@ -53,7 +66,7 @@ public sealed class ModelSynthTests
         }
         var mesh = Load<MeshAsset>(json).Mesh;
         mesh.Validate();
-        Assert.InRange(mesh.VertexCount, 3, ModelSynth.VertexBudget);
+        Assert.InRange(mesh.VertexCount, 3, ModelSynth.BudgetFor(name));
         for (var i = 0; i < mesh.Indices.Length; i += 3)
         {
             var (a, b, c) = (mesh.Vertices[mesh.Indices[i]], mesh.Vertices[mesh.Indices[i + 1]], mesh.Vertices[mesh.Indices[i + 2]]);
@@ -62,6 +75,17 @@ public sealed class ModelSynthTests
             Assert.InRange(mesh.Normals[mesh.Indices[i]].Length(), 0.999f, 1.001f);
         }
         var bounds = mesh.Bounds;
+        Assert.Equal(Pivoted.ContainsKey(name), ModelSynth.KeepsPivot(name));
+        if (Pivoted.TryGetValue(name, out var exact))
+        {
+            for (var axis = 0; axis < 3; axis++)
+            {
+                Assert.Equal(exact.Min[axis], bounds.Min[axis], 3);
+                Assert.Equal(exact.Max[axis], bounds.Max[axis], 3);
+            }
+            Assert.Equal(json, ModelSynth.MeshJson(name));
+            return;
+        }
         Assert.Equal(0f, bounds.Min.Y, 3);
         Assert.Equal(0f, bounds.Center.X, 3);
         Assert.Equal(0f, bounds.Center.Z, 3);
@@ -69,6 +93,37 @@ public sealed class ModelSynthTests
         Assert.InRange(MathF.Max(bounds.Size.X, bounds.Size.Z), min, max);
         Assert.InRange(bounds.Size.Y, 0.005f, maxHeight);
         Assert.Equal(json, ModelSynth.MeshJson(name)); // no hidden state between runs
+    }
+
+    [Theory]
+    [InlineData(-29f, -47f, "#589c3c")] // checks alternate from the first cell
+    [InlineData(-27f, -47f, "#6eb24a")]
+    [InlineData(-29f, -45f, "#6eb24a")]
+    [InlineData(29f, 47f, "#589c3c")]
+    [InlineData(-1f, -15f, "#d6ba80")] // the path down the middle...
+    [InlineData(1f, 47f, "#d6ba80")]
+    [InlineData(1f, 15f, "#d6ba80")] // ...crosses the yard
+    [InlineData(1f, -17f, "#589c3c")] // ...and stops short of the river
+    [InlineData(-9f, 13f, "#c4b078")] // the yard before the buildings
+    [InlineData(9f, 21f, "#c4b078")]
+    [InlineData(11f, 15f, "#6eb24a")]
+    [InlineData(-9f, 23f, "#6eb24a")]
+    public void The_terrain_is_flat_cells_of_grass_checks_a_path_and_a_yard(float x, float z, string color)
+    {
+        var mesh = Load<MeshAsset>(ModelSynth.MeshJson("terrain")).Mesh;
+        var expected = Engine.Color.FromBytes(Convert.ToByte(color[1..3], 16), Convert.ToByte(color[3..5], 16), Convert.ToByte(color[5..7], 16));
+        var cells = 0;
+        for (var i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var (a, b, c) = (mesh.Indices[i], mesh.Indices[i + 1], mesh.Indices[i + 2]);
+            Assert.True(mesh.Normals[a].Y > 0.999f, "the terrain faces up");
+            var centre = (mesh.Vertices[a] + mesh.Vertices[b] + mesh.Vertices[c]) / 3f;
+            if (MathF.Abs(centre.X - x) >= 1f || MathF.Abs(centre.Z - z) >= 1f) continue;
+            cells++;
+            Assert.Equal((expected, expected, expected), (mesh.Colors[a], mesh.Colors[b], mesh.Colors[c]));
+        }
+        Assert.Equal(2, cells); // one 2 x 2 quad per cell
+        Assert.Equal(2, Load<MeshAsset>(ModelSynth.MeshJson("terrain_collision")).Mesh.Indices.Length / 3);
     }
 
     [Fact]

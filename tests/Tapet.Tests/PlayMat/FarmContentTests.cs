@@ -45,10 +45,9 @@ public sealed class FarmContentTests : IDisposable
         Assert.Empty(_f.Errors);
         var map = state.TapetMap!;
         var cow = map.TapetObjects.First(o => o.TapetObjectId == TapetObjectId.Cow);
-        // The cow is drawn with the content builder's model, not the generated stand-in.
+        // The cow is drawn with the content builder's model.
+        Assert.Equal(ContentBuilder.Models.ModelSynth.ModelGuid("cow"), cow.ObjectRenderers[0].MeshAsset!.Guid);
         Assert.NotNull(cow.ObjectRenderers[0].Mesh);
-        Assert.True(state._farmContent!.TryGetModel("Cow", out var cowMesh, out _));
-        Assert.Same(cowMesh, cow.ObjectRenderers[0].Mesh);
         Assert.Equal(3f, map.TapetCameraConfig.CameraSpeed);
         Assert.NotNull(ManagerSystem.DropManager);
         Assert.NotNull(ManagerSystem.InteractionManager);

@@ -4,7 +4,6 @@ using Tapet.Config;
 using Tapet.Game.Inputs;
 using Tapet.Game.Managers;
 using Tapet.Game.SceneStates.Base.Tapet;
-using Tapet.Game.SceneStates.Base.Tapet.Farm;
 using Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 
 namespace Tapet.Tests.PlayMat;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Content;
 using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
@@ -32,10 +33,6 @@ public sealed class PlayMatHarness : IDisposable
         public bool IsPointerOverUi(int fingerId) => false;
     }
 
-    /// <summary>The farm's models and camera configuration, read once from the repository's content folder.</summary>
-    public static readonly Lazy<Tapet.Game.SceneStates.Base.Tapet.Farm.FarmContent> Content = new(() =>
-        Tapet.Game.SceneStates.Base.Tapet.Farm.FarmContent.LoadFromSource(Path.Combine(RepoRoot(), "content")));
-
     public static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
@@ -47,6 +44,8 @@ public sealed class PlayMatHarness : IDisposable
     public readonly TapetState State;
     public readonly InputManager Input;
     private readonly GameObject _stateObject;
+    private readonly GameObject _holder;
+    private readonly bool _ownsAudio;
 
     public PlayMatHarness()
     {
@@ -55,9 +54,12 @@ public sealed class PlayMatHarness : IDisposable
         InputState.Reset();
         Screen.Width = 1280;
         Screen.Height = 720;
-        _stateObject = new GameObject("TapetState", null, World);
-        State = new TapetState { _farmContent = Content.Value };
-        _stateObject.AddComponent(State);
+        // The state starts its music and ambience on entry.
+        _ownsAudio = Quorvel.Audio.AudioManager.AudioManagerInternal == null;
+        if (_ownsAudio) Quorvel.Audio.AudioManager.Init(32);
+        _holder = new GameObject("States", null, World);
+        _stateObject = Tapet.Game.GameContent.LoadPlayMatStateTemplate().Instantiate(_holder.Transform);
+        State = _stateObject.GetComponent<TapetState>()!;
         State.OnEnter(null);
         Input = new InputManager(new NoUi());
         Input.SubscribeToInputEvents(State.TapetMapCameraHandler!, TapetState.CameraHandlerTouchPriority);
@@ -140,7 +142,8 @@ public sealed class PlayMatHarness : IDisposable
 
     public void Dispose()
     {
-        World.DestroyImmediate(_stateObject);
+        World.DestroyImmediate(_holder);
+        if (_ownsAudio) Quorvel.Audio.AudioManager.ResetForTests();
         InputState.Reset();
         Scheduler.Reset();
         GameTime.Reset();

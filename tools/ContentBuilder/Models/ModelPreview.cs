@@ -104,7 +104,7 @@ public static class ModelPreview
         float x = -14f, z = -8f;
         foreach (var (name, mesh) in meshes.OrderBy(m => MathF.Max(m.Mesh.Bounds.Size.X, m.Mesh.Bounds.Size.Z)))
         {
-            if (name == "ground_tile") continue;
+            if (name is "ground_tile" or "terrain" or "terrain_collision") continue;
             var w = mesh.Bounds.Size.X;
             if (x + w > 14f) { x = -14f; z += rowDepth; }
             var go = new GameObject(name);

@@ -12,50 +12,71 @@ namespace ContentBuilder.Models;
 /// vertex colours, and writes each as a mesh asset (content/models/NAME.json) with its default
 /// material (NAME.material.json). No randomness: the same build always writes the same bytes.
 /// Models stand on y = 0, centred on their footprint, facing +Z; 1 unit is about a metre.
+/// The farm pieces the game places by their own pivot (the trailer hangs off its hitch, the fish
+/// and the lily float) keep the coordinates they are made in.
 /// </summary>
 public static class ModelSynth
 {
     public const string Folder = "models";
     public const int VertexBudget = 3000;
 
+    /// <summary>
+    /// The terrain is the one model past <see cref="VertexBudget"/>: a 30 x 48 check of 2-unit cells
+    /// (two greens alternate, so no two neighbours merge) is 1440 quads. It is drawn once, flat.
+    /// </summary>
+    public const int TerrainVertexBudget = 9000;
+
+    public static int BudgetFor(string name) => name == "terrain" ? TerrainVertexBudget : VertexBudget;
+
+    /// <summary>Whether the model keeps the coordinates it is made in rather than being centred on its footprint.</summary>
+    public static bool KeepsPivot(string name) => Array.Find(Table(), m => m.Name == name).KeepPivot;
+
     /// <summary>Every model name, in writing order.</summary>
     public static IReadOnlyList<string> Names { get; } = Table().Select(m => m.Name).ToArray();
 
-    private static (string Name, Action<ModelKit> Make)[] Table() => new (string, Action<ModelKit>)[]
+    private static (string Name, Action<ModelKit> Make, bool KeepPivot)[] Table() => new (string, Action<ModelKit>, bool)[]
     {
-        ("tractor", k => Tractor(k)),
-        ("garage", k => Garage(k)),
-        ("barn_cow", k => BarnCow(k)),
-        ("barn_pig", k => BarnPig(k)),
-        ("stable_horse", k => StableHorse(k)),
-        ("cow", k => Cow(k)),
-        ("pig", k => Pig(k)),
-        ("horse", k => Horse(k)),
-        ("tree_apple", k => Tree(k, Hex(0x4caf50), Hex(0xe53935), pear: false)),
-        ("tree_pear", k => Tree(k, Hex(0x66bb45), Hex(0xd4e157), pear: true)),
-        ("bucket", k => Bucket(k)),
-        ("watering_can", k => WateringCan(k)),
-        ("seed_bag", k => SeedBag(k)),
-        ("scissors", k => Scissors(k)),
-        ("apple", k => Apple(k)),
-        ("pear", k => Pear(k)),
-        ("carrot", k => Carrot(k)),
-        ("tomato", k => Tomato(k)),
-        ("hay_bale", k => HayBale(k)),
-        ("wheat", k => Wheat(k)),
-        ("wheat_field", k => WheatField(k)),
-        ("soil_plot", k => SoilPlot(k)),
-        ("mud_pit", k => MudPit(k)),
-        ("pond", k => Pond(k)),
-        ("river", k => River(k)),
-        ("ground_tile", k => GroundTile(k)),
-        ("fence", k => Fence(k)),
-        ("spawner_shelf", k => SpawnerShelf(k)),
-        ("water_dispenser", k => WaterDispenser(k)),
-        ("flower", k => Flower(k)),
-        ("bush", k => Bush(k)),
-        ("rock", k => Rock(k)),
-        ("puddle", k => Puddle(k)),
+        ("tractor", k => Tractor(k), false),
+        ("garage", k => Garage(k), false),
+        ("barn_cow", k => BarnCow(k), false),
+        ("barn_pig", k => BarnPig(k), false),
+        ("stable_horse", k => StableHorse(k), false),
+        ("cow", k => Cow(k), false),
+        ("pig", k => Pig(k), false),
+        ("horse", k => Horse(k), false),
+        ("tree_apple", k => Tree(k, Hex(0x4caf50), Hex(0xe53935), pear: false), false),
+        ("tree_pear", k => Tree(k, Hex(0x66bb45), Hex(0xd4e157), pear: true), false),
+        ("bucket", k => Bucket(k), false),
+        ("watering_can", k => WateringCan(k), false),
+        ("seed_bag", k => SeedBag(k), false),
+        ("scissors", k => Scissors(k), false),
+        ("apple", k => Apple(k), false),
+        ("pear", k => Pear(k), false),
+        ("carrot", k => Carrot(k), false),
+        ("tomato", k => Tomato(k), false),
+        ("hay_bale", k => HayBale(k), false),
+        ("wheat", k => Wheat(k), false),
+        ("wheat_field", k => WheatField(k), false),
+        ("soil_plot", k => SoilPlot(k), false),
+        ("mud_pit", k => MudPit(k), false),
+        ("pond", k => Pond(k), false),
+        ("river", k => River(k), false),
+        ("ground_tile", k => GroundTile(k), false),
+        ("fence", k => Fence(k), false),
+        ("spawner_shelf", k => SpawnerShelf(k), false),
+        ("water_dispenser", k => WaterDispenser(k), false),
+        ("flower", k => Flower(k), false),
+        ("bush", k => Bush(k), false),
+        ("rock", k => Rock(k), false),
+        ("puddle", k => Puddle(k), false),
+        ("terrain", k => Terrain(k), true),
+        ("terrain_collision", k => TerrainCollision(k), true),
+        ("trailer", k => Trailer(k), true),
+        ("lettuce", k => Lettuce(k), true),
+        ("fish", k => Fish(k), true),
+        ("water_lily", k => WaterLily(k), true),
+        ("mud_dispenser", k => MudDispenser(k), true),
+        ("garage_trigger", k => GarageTrigger(k), true),
     };
 
     public static string ModelGuid(string name) => Md5Hex("tapet.model." + name);
@@ -90,7 +111,8 @@ public static class ModelSynth
     /// <summary>The model's triangles, standing on y = 0 and centred on its footprint, rounded as written.</summary>
     internal static List<Tri> Triangles(string name)
     {
-        var make = Array.Find(Table(), m => m.Name == name).Make ?? throw new ArgumentException($"no model named '{name}'", nameof(name));
+        var entry = Array.Find(Table(), m => m.Name == name);
+        var make = entry.Make ?? throw new ArgumentException($"no model named '{name}'", nameof(name));
         var kit = new ModelKit();
         make(kit);
         var tris = kit.Tris;
@@ -103,7 +125,7 @@ public static class ModelSynth
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
             }
-        var shift = new Vector3(-(min.X + max.X) * 0.5f, -min.Y, -(min.Z + max.Z) * 0.5f);
+        var shift = entry.KeepPivot ? Vector3.Zero : new Vector3(-(min.X + max.X) * 0.5f, -min.Y, -(min.Z + max.Z) * 0.5f);
         var result = new List<Tri>(tris.Count);
         foreach (var t in tris)
         {
@@ -839,4 +861,99 @@ public static class ModelSynth
         k.Arc(At(V(px, 1.12f, 0), V(0, 90, 0)), 0.1f, 0, 360, 8, 0.02f, Red);
         k.Rod(V(px, 1.06f, 0), V(px, 1.12f, 0), 0.02f, 5, Red);
     }
+
+    // ---- the play mat's own pieces, placed by their pivots ----
+
+    private static readonly Color MatGrass = Color.FromBytes(110, 178, 74), MatGrassDark = Color.FromBytes(88, 156, 60);
+    private static readonly Color MatPath = Color.FromBytes(214, 186, 128), MatYard = Color.FromBytes(196, 176, 120);
+    private static readonly Color MatWood = Color.FromBytes(134, 90, 52), MatWoodLight = Color.FromBytes(176, 128, 80);
+    private static readonly Color MatBlack = Color.FromBytes(30, 30, 34), MatMetal = Color.FromBytes(160, 166, 172), MatMud = Color.FromBytes(112, 78, 44);
+
+    private const float TerrainWidth = 60f, TerrainDepth = 96f, TerrainCell = 2f;
+
+    /// <summary>Grass in checks, a path down the middle and a yard before the buildings.</summary>
+    private static Color GroundColor(float x, float z)
+    {
+        if (MathF.Abs(x) < 1.2f && z > -17f) return MatPath;
+        if (z > 12f && z < 22f && MathF.Abs(x) < 10f) return MatYard;
+        var check = ((int)MathF.Floor(x / 2f) + (int)MathF.Floor(z / 2f)) & 1;
+        return check == 0 ? MatGrass : MatGrassDark;
+    }
+
+    /// <summary>The farm's ground: one flat quad per cell, coloured at the cell's centre, centred on the origin.</summary>
+    private static void Terrain(ModelKit k)
+    {
+        var nx = (int)(TerrainWidth / TerrainCell);
+        var nz = (int)(TerrainDepth / TerrainCell);
+        for (var iz = 0; iz < nz; iz++)
+            for (var ix = 0; ix < nx; ix++)
+            {
+                var x0 = -TerrainWidth * 0.5f + ix * TerrainCell;
+                var z0 = -TerrainDepth * 0.5f + iz * TerrainCell;
+                var c = GroundColor(x0 + TerrainCell * 0.5f, z0 + TerrainCell * 0.5f);
+                FlatQuad(k, x0, z0, x0 + TerrainCell, z0 + TerrainCell, c);
+            }
+    }
+
+    /// <summary>What the rays hit: the terrain's rectangle as two triangles.</summary>
+    private static void TerrainCollision(ModelKit k) =>
+        FlatQuad(k, -TerrainWidth * 0.5f, -TerrainDepth * 0.5f, TerrainWidth * 0.5f, TerrainDepth * 0.5f, Color.White);
+
+    private static void FlatQuad(ModelKit k, float x0, float z0, float x1, float z1, Color color)
+    {
+        k.FaceTowards(V(x0, 0, z0), V(x0, 0, z1), V(x1, 0, z1), Vector3.UnitY, color);
+        k.FaceTowards(V(x0, 0, z0), V(x1, 0, z1), V(x1, 0, z0), Vector3.UnitY, color);
+    }
+
+    /// <summary>A unit solid (radius 0.5, height 1, centred on its middle) scaled, turned and placed like a mesh part.</summary>
+    private static void Unit(ModelKit k, Vector3 centre, Vector3 size, float top, int segments, Color color, Vector3? euler = null) =>
+        k.Frustum(Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * At(centre, euler, size), 0.5f, top, 1f, segments, color);
+
+    /// <summary>An ellipsoid filling a box of <paramref name="size"/> around <paramref name="centre"/>.</summary>
+    private static void Ball(ModelKit k, Vector3 centre, Vector3 size, Color color) => k.Ellipsoid(centre, size * 0.5f, 8, 6, color);
+
+    /// <summary>The tractor's trailer; its pivot is the hitch, the bed reaching back along -Z.</summary>
+    private static void Trailer(ModelKit k)
+    {
+        k.Box(V(0, 0.6f, -1.0f), V(1.2f, 0.12f, 1.6f), MatWood);
+        k.Box(V(-0.57f, 0.8f, -1.0f), V(0.06f, 0.35f, 1.6f), MatWoodLight);
+        k.Box(V(0.57f, 0.8f, -1.0f), V(0.06f, 0.35f, 1.6f), MatWoodLight);
+        k.Box(V(0, 0.8f, -1.77f), V(1.2f, 0.35f, 0.06f), MatWoodLight);
+        k.Box(V(0, 0.5f, -0.1f), V(0.1f, 0.1f, 0.5f), MatBlack); // drawbar
+        foreach (var side in new[] { -1f, 1f })
+            Unit(k, V(side * 0.68f, 0.35f, -1.0f), V(0.7f, 0.2f, 0.7f), 0.5f, 10, MatBlack, V(0, 0, 90));
+    }
+
+    private static void Lettuce(ModelKit k)
+    {
+        Ball(k, V(0, 0.18f, 0), V(0.5f, 0.36f, 0.5f), Color.FromBytes(92, 176, 70));
+        Ball(k, V(0, 0.26f, 0), V(0.34f, 0.26f, 0.34f), Color.FromBytes(160, 214, 100));
+    }
+
+    /// <summary>Swims just above its pivot, tail towards -Z.</summary>
+    private static void Fish(ModelKit k)
+    {
+        var c = Color.FromBytes(250, 140, 40);
+        Ball(k, V(0, 0.12f, 0), V(0.2f, 0.2f, 0.42f), c);
+        Unit(k, V(0, 0.12f, -0.26f), V(0.04f, 0.16f, 0.2f), 0f, 8, c, V(-90, 0, 0));
+    }
+
+    /// <summary>A pad floating above the pond's water with a flower on it.</summary>
+    private static void WaterLily(ModelKit k)
+    {
+        Unit(k, V(0, 0.08f, 0), V(0.6f, 0.03f, 0.6f), 0.5f, 10, Color.FromBytes(62, 150, 58));
+        Ball(k, V(0.05f, 0.13f, 0.05f), V(0.18f, 0.12f, 0.18f), Color.FromBytes(250, 200, 220));
+    }
+
+    /// <summary>A wooden barrel with metal bands, full of mud.</summary>
+    private static void MudDispenser(ModelKit k)
+    {
+        Unit(k, V(0, 0.5f, 0), V(0.8f, 1.0f, 0.8f), 0.5f, 10, MatWood);
+        Unit(k, V(0, 0.25f, 0), V(0.84f, 0.08f, 0.84f), 0.5f, 10, MatMetal);
+        Unit(k, V(0, 0.75f, 0), V(0.84f, 0.08f, 0.84f), 0.5f, 10, MatMetal);
+        Unit(k, V(0, 1.01f, 0), V(0.7f, 0.03f, 0.7f), 0.5f, 10, MatMud);
+    }
+
+    /// <summary>The pad before the garage door that the tractor drives onto.</summary>
+    private static void GarageTrigger(ModelKit k) => k.Box(V(0, 0.01f, 0), V(2f, 0.02f, 1f), MatPath);
 }

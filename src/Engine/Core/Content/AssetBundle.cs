@@ -47,6 +47,22 @@ public sealed class AssetBundle
 
     public bool Contains(string name) => _contents.Entries.TryGetValue(name, out var e) && e.Kind == BundleFile.EntryKind.Asset;
 
+    /// <summary>
+    /// Opens every bundle file of a folder that is not open yet, for tools, tests and benchmarks
+    /// that take content without the game's catalog. Returns how many are open from it.
+    /// </summary>
+    public static int LoadAllFromFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"No bundle folder at {folder}.");
+        var open = 0;
+        foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
+        {
+            if (Path.GetFileName(file).StartsWith('.')) continue;
+            if (OpenByPath.ContainsKey(Path.GetFullPath(file)) || LoadFromFile(file) != null) open++;
+        }
+        return open;
+    }
+
     /// <summary>Opens a bundle file; null (with a logged warning) when it is missing, damaged or already open.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {

@@ -6,7 +6,6 @@ using Quorvel.SceneStateMachine;
 using Tapet.Config;
 using Tapet.Game.Audio;
 using Tapet.Game.Managers;
-using Tapet.Game.SceneStates.Base.Tapet.Farm;
 using Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 
 namespace Tapet.Game.SceneStates.Base.Tapet;
@@ -30,8 +29,6 @@ public sealed class TapetState : StateComponent
     [Authored] internal AudioEventData? _backgroundMusicIntroEventData;
     [Authored] internal AudioEventData? _ambienceEventData;
     [Authored] internal GameObject? _homeButton;
-    /// <summary>Models and camera configuration for the farm built in code when no map is authored.</summary>
-    [Authored] internal FarmContent? _farmContent;
 
     private TapetMapCameraHandler? _tapetMapCameraHandler;
     private TapetObjectInputHandler? _tapetObjectInputHandler;
@@ -44,28 +41,13 @@ public sealed class TapetState : StateComponent
     public Camera? WorldCamera => _worldCamera;
     public GameObject? HomeButton => _homeButton;
 
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        // The farm's scene is built in code until content can carry meshes and colliders.
-        if (_tapetMap == null) BuildFarm();
-    }
-
-    private void BuildFarm()
-    {
-        var farm = FarmFactory.Build(Transform, _farmContent);
-        _worldCamera = farm.WorldCamera;
-        _tapetMap = farm.Map;
-        _tapetObjectMoveConfig ??= farm.MoveConfig;
-        _homeButton = farm.HomeButton;
-    }
-
     public override void OnEnter(StateData? stateData)
     {
         base.OnEnter(stateData);
-        var map = _tapetMap!;
-        var camera = _worldCamera!;
-        var moveConfig = _tapetObjectMoveConfig!;
+        // The state's template authors the map, its camera and the move configuration.
+        var map = _tapetMap ?? throw new InvalidOperationException($"{GameObject.Name}: the play-mat state has no map ('_tapetMap' is not set).");
+        var camera = _worldCamera ?? throw new InvalidOperationException($"{GameObject.Name}: the play-mat state has no camera ('_worldCamera' is not set).");
+        var moveConfig = _tapetObjectMoveConfig ?? throw new InvalidOperationException($"{GameObject.Name}: the play-mat state has no move configuration ('_tapetObjectMoveConfig' is not set).");
         map.Init(moveConfig);
 
         _tapetMapCameraHandler = new TapetMapCameraHandler(camera, map.TapetCameraConfig,
