@@ -30,6 +30,8 @@ public class MatSelectionUiBenchmark
         _world = World.ResetCurrent();
         // The screen as shipped: its template from the built bundles.
         AssetBundle.UnloadAllAssetBundles(true);
+        ContentTypes.EnsureRegistered(typeof(Tapet.Game.BootstrapComponent).Assembly);
+        ContentTypes.EnsureRegistered(typeof(Quorvel.Audio.AudioEventData).Assembly);
         var bundles = Path.Combine(FrameLoopBenchmark.FindStreamingAssets(), "Bundles", "android");
         foreach (var file in Directory.GetFiles(bundles).Order(StringComparer.Ordinal)) AssetBundle.LoadFromFile(file);
         var template = AssetBundle.FindLoadedAsset(TapetSelectionTemplateGuid) as GameObject

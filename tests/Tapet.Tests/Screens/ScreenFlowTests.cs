@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Engine.Content;
 using Engine.Diagnostics;
 using Engine.Input;
 using Engine.Scene;
@@ -337,6 +338,82 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.Equal(opened, _f.Host.Calls.Contains("openUrl"));
         Assert.Contains("\"eid\":\"settings-click\"", Analytics("settings-click").Single());
     }
+
+    // ---- authored templates -------------------------------------------------------------------
+
+    private static object? Authored(Component c, string key) =>
+        AuthoredModel.Of(c.GetType()).TryGet(key, out var m) ? m.GetValue(c) : throw new KeyNotFoundException(key);
+
+    /// <summary>The screen's buttons and switches as authored: every button but a list row presses with a sound.</summary>
+    private static void AssertControlsHaveSounds(Component screen, int atLeast)
+    {
+        var buttons = screen.GetComponentsInChildren<ButtonUi>().Where(b => b.GameObject.GetComponent<CountryCellUi>() == null).ToList();
+        Assert.True(buttons.Count >= atLeast, $"{screen.GameObject.Name}: {buttons.Count} buttons");
+        foreach (var b in buttons)
+        {
+            Assert.Equal("ui_button_press", Assert.IsType<Quorvel.Audio.AudioEventData>(Authored(b, "_buttonPressSfx")).Name);
+            Assert.False(b.IsStateEventEmpty(), $"{b.GameObject.Name} posts no event");
+        }
+        foreach (var t in screen.GetComponentsInChildren<ToggleUi>())
+            Assert.Equal("ui_toggle", Assert.IsType<Quorvel.Audio.AudioEventData>(Authored(t, "_togglePressSfx")).Name);
+    }
+
+    [Fact]
+    public void Every_screen_enters_from_its_authored_template_with_its_parts_and_no_error_logged()
+    {
+        var booklet = ToBooklet();
+        Assert.Equal((3, 3), (booklet.pages.Count, booklet.fills.Count));
+        Assert.NotNull(booklet.background_booklet);
+        Assert.NotNull(booklet.background_full);
+        Assert.Equal("1/3", booklet.counterText!.Text);
+        AssertControlsHaveSounds(booklet, 3);
+        Assert.True(booklet.GetComponentsInChildren<Graphic>().Count() > 50, "the booklet's pictures are drawn shapes");
+
+        for (var i = 1; i <= 3; i++) { Post($"HowToPlay/Page{i}"); _f.Frames(1); }
+        FramesUntil("TapetSelectionState");
+        var selection = Current<TapetSelectionState>();
+        Assert.Equal((Maps.Farm, 1), (selection.CurrentSubState!.GetMap(), selection.GetComponentsInHolder()));
+        Assert.True(selection.PlayButton!.ActiveInHierarchy);
+        var sky = selection.GetComponentsInChildren<Image>().Single(i => i.GameObject.Name == "Sky");
+        Assert.Equal(("clouds", 256, 144), (sky.Sprite!.Name, sky.Sprite.Texture.Width, sky.Sprite.Texture.Height));
+        AssertControlsHaveSounds(selection, 5);
+
+        Post("TapetSelection/Settings");
+        _f.Frames(1);
+        var settings = Current<SettingsState>(1);
+        var main = Assert.IsType<SettingsMenuMainUi>(settings.CurrentMainMenuUi);
+        Assert.True(main.FooterUi!.GameVersionText!.GameObject.ActiveInHierarchy);
+        foreach (var (ev, panel) in new[] { ("Settings/GameOptionsMenu", typeof(GameOptionsMenuUi)), ("Settings/CountryMenu", typeof(CountrySettingsMenuUi)),
+                     ("Settings/LegalMenu", typeof(LegalSettingsMenuUi)) })
+        {
+            Post(ev);
+            Assert.IsType(panel, settings.CurrentSideMenuUi);
+            AssertControlsHaveSounds(settings, 4);
+        }
+        Post("Settings/OnCloseButton");
+        _f.Frames(2);
+
+        _f.Machine.OnBackButtonPressed();
+        _f.Frames(2);
+        var quit = Current<Tapet.Game.SceneStates.Dialog.QuitGame.QuitGameState>(1);
+        AssertControlsHaveSounds(quit, 2);
+        Assert.Equal(new[] { "Common/Close", "Common/Quit" }, quit.GetComponentsInChildren<ButtonUi>().Select(b => b.GetStateEventData().EventType).Order());
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
+    public void The_booklet_counter_shows_the_page_of_the_pages_it_has()
+    {
+        var booklet = ToBooklet();
+        // A fourth page, as content could add one: the counter counts it.
+        booklet.pages.Add(ObjectTemplate.Instantiate(booklet.pages[2], booklet.pages[2].Transform.Parent));
+        Post(HowToPlayState.Page1Event);
+        Assert.Equal("2/4", booklet.counterText!.Text);
+        Post(HowToPlayState.Page2Event);
+        Assert.Equal("3/4", booklet.counterText.Text);
+        Assert.Empty(_f.Errors);
+    }
+
 }
 
 internal static class ScreenTestExtensions

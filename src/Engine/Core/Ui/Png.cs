@@ -62,7 +62,7 @@ public static class Png
         {
             if (png.Length - pos < 12) throw new FormatException("PNG file is cut short");
             var length = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
-            if (length < 0 || length > png.Length - pos - 12) throw new FormatException("PNG chunk runs past the end of the file");
+            if (length < 0 || length > png.Length - pos - 12) throw new FormatException("PNG file is cut short (a chunk runs past its end)");
             var typeAndData = png.Slice(pos + 4, 4 + length);
             var type = System.Text.Encoding.ASCII.GetString(typeAndData[..4]);
             var data = typeAndData[4..];
