@@ -64,7 +64,7 @@ public class FrameLoopBenchmark
     }
 
     /// <summary>The built content: beside the executable, else the repository's build output (the benchmark runs from a generated copy).</summary>
-    private static string FindStreamingAssets()
+    internal static string FindStreamingAssets()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         if (Directory.Exists(beside)) return beside;

@@ -1,9 +1,9 @@
 using BenchmarkDotNet.Attributes;
+using Engine.Content;
 using Engine.Diagnostics;
 using Engine.Scene;
 using Engine.Timing;
 using Engine.Ui;
-using Tapet.Game.SceneStates.Dialog.TapetSelection;
 
 namespace Bench;
 
@@ -16,6 +16,7 @@ namespace Bench;
 public class MatSelectionUiBenchmark
 {
     private const int FramesPerInvoke = 100;
+    private const string TapetSelectionTemplateGuid = "3cb76786fe9bc15a37d1698b1148b573";
     private World _world = null!;
     private readonly NullUiPainter _painter = new();
 
@@ -27,7 +28,13 @@ public class MatSelectionUiBenchmark
         Canvas.ResetForTests();
         UiEventSystem.ResetForTests();
         _world = World.ResetCurrent();
-        new GameObject("TapetSelectionState").AddComponent<TapetSelectionState>();
+        // The screen as shipped: its template from the built bundles.
+        AssetBundle.UnloadAllAssetBundles(true);
+        var bundles = Path.Combine(FrameLoopBenchmark.FindStreamingAssets(), "Bundles", "android");
+        foreach (var file in Directory.GetFiles(bundles).Order(StringComparer.Ordinal)) AssetBundle.LoadFromFile(file);
+        var template = AssetBundle.FindLoadedAsset(TapetSelectionTemplateGuid) as GameObject
+            ?? throw new InvalidOperationException("The mat selection's template is not in the built bundles.");
+        ObjectTemplate.Instantiate(template, null);
         // Starts, first layouts and font glyphs happen in the first frames.
         for (var i = 0; i < 10; i++) Frame();
         PrintPerFrame(2000);

@@ -37,8 +37,8 @@ public sealed class UiTexture
     public bool Destroyed { get; private set; }
 }
 
-/// <summary>A region of a texture, as shown by an image.</summary>
-public sealed class Sprite
+/// <summary>A region of a texture, as shown by an image. Content names sprites as texture assets.</summary>
+public class Sprite : DataAsset
 {
     public Sprite(UiTexture texture, Rect? region = null, string? name = null)
     {
@@ -47,10 +47,34 @@ public sealed class Sprite
         Name = name ?? texture.Name;
     }
 
-    public UiTexture Texture { get; }
+    /// <summary>For assets that make their texture when they load.</summary>
+    private protected Sprite() { }
+
+    public UiTexture Texture { get; private protected set; } = null!;
     /// <summary>Pixels of the texture, origin bottom-left.</summary>
-    public Rect Region { get; }
-    public string Name { get; }
+    public Rect Region { get; private protected set; }
+}
+
+/// <summary>
+/// A picture as content: a PNG file beside the asset, decoded once when the asset loads and
+/// shared by everything that shows it. It is also the sprite of the whole picture, so an image
+/// ("sprite") or a raw image ("texture") names it directly with {"$asset": guid}.
+/// </summary>
+public sealed class TextureAsset : Sprite, IAfterLoad
+{
+    [Authored("image")] public byte[] Image = Array.Empty<byte>();
+    /// <summary>Smooth scaling; off for pixel art.</summary>
+    [Authored("bilinear")] public bool Bilinear = true;
+
+    public void OnAfterLoad()
+    {
+        if (Image.Length == 0) throw new FormatException("image: no picture (name a PNG file with {\"$file\": ...})");
+        var (w, h, rgba) = Png.Decode(Image);
+        Texture = new UiTexture(w, h, rgba, Bilinear, Name);
+        Region = new Rect(0, 0, w, h);
+        // The file's bytes are not needed once decoded.
+        Image = Array.Empty<byte>();
+    }
 }
 
 /// <summary>Base of everything the UI draws; a graphic with <see cref="RaycastTarget"/> takes pointer hits.</summary>
@@ -110,6 +134,15 @@ public sealed class Image : Graphic
 public sealed class RawImage : Graphic
 {
     public UiTexture? Texture;
+
+    /// <summary>The picture content sets; code may set <see cref="Texture"/> directly (a generated gradient).</summary>
+    [Authored("texture")]
+    public TextureAsset? TextureAsset
+    {
+        get => _textureAsset;
+        set { _textureAsset = value; Texture = value?.Texture; }
+    }
+    private TextureAsset? _textureAsset;
     public Rect UvRect = new(0, 0, 1, 1);
 
     internal override void Draw(IUiPainter painter, Rect rect, float alpha)

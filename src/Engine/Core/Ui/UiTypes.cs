@@ -17,6 +17,7 @@ internal static class UiTypes
         TypeRegistry.Register<RectTransform>();
         TypeRegistry.Register<Image>();
         TypeRegistry.Register<RawImage>();
+        TypeRegistry.Register<TextureAsset>();
         TypeRegistry.Register<InvisibleGraphic>();
         TypeRegistry.Register<RoundedBox>();
         TypeRegistry.Register<Label>();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Content;
 using Engine.Scene;
 using Engine.Ui;
@@ -6,7 +7,6 @@ using Quorvel.SceneStateMachine;
 using Tapet.Analytics.Events.OnboardingInfo;
 using Tapet.Game.Audio;
 using Tapet.Game.Managers;
-using Tapet.Game.SceneStates.Templates;
 
 namespace Tapet.Game.SceneStates.Base;
 
@@ -25,14 +25,7 @@ public sealed class HowToPlayState : StateComponent
     [Authored] public GameObject? background_full;
     [Authored] public List<GameObject> fills = new();
     [Authored] public Label? counterText;
-    [Authored("_backgroundMusicAudioEventData")] private AudioEventData? _backgroundMusicAudioEventData;
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        // Until the booklet's art is authored as content, its view is built here.
-        if (pages.Count == 0) HowToPlayScreenFactory.Build(this);
-    }
+    [Authored("_backgroundMusicAudioEventData")] private AudioEventData? _backgroundMusicAudioEventData = null;
 
     public override void OnEnter(StateData? stateData)
     {
@@ -86,7 +79,7 @@ public sealed class HowToPlayState : StateComponent
     private void SetCounter(int page)
     {
         if (counterText == null) return;
-        counterText.Text = page + "/3";
+        counterText.Text = page.ToString(CultureInfo.InvariantCulture) + "/" + pages.Count.ToString(CultureInfo.InvariantCulture);
     }
 
     private static void PostOnboardingStep(OnboardingInfoOnboarding.StepIdEnum step)
@@ -117,6 +110,4 @@ public sealed class HowToPlayState : StateComponent
     {
         for (var i = 0; i < fillsCount; i++) fills[i].SetActive(true);
     }
-
-    internal void SetMusic(AudioEventData? music) => _backgroundMusicAudioEventData ??= music;
 }

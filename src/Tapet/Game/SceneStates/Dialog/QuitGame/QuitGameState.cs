@@ -5,7 +5,6 @@ using Quorvel.SceneStateMachine;
 using Tapet.Game.Audio;
 using Tapet.Game.Managers;
 using Tapet.Game.SceneStates.Dialog.TapetSelection;
-using Tapet.Game.SceneStates.Templates;
 
 namespace Tapet.Game.SceneStates.Dialog.QuitGame;
 
@@ -17,13 +16,6 @@ public sealed class QuitGameState : StateComponent
 
     [Authored("_dialogEnterSfx")] private AudioEventData? _dialogEnterSfx = null;
     [Authored("_dialogExitSfx")] private AudioEventData? _dialogExitSfx = null;
-    [Authored("_view")] private Engine.Scene.GameObject? _view;
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        if (_view == null) _view = QuitGameScreenFactory.Build(this);
-    }
 
     public override void OnEnter(StateData? stateData)
     {

@@ -7,7 +7,6 @@ using Tapet.Analytics.Events.Settings;
 using Tapet.Game.Managers;
 using Tapet.Game.SceneStates.Dialog.Settings.Ui;
 using Tapet.Game.SceneStates.Dialog.TapetSelection;
-using Tapet.Game.SceneStates.Templates;
 using Tapet.Localization;
 
 namespace Tapet.Game.SceneStates.Dialog.Settings;
@@ -24,11 +23,11 @@ public sealed class SettingsState : StateComponent
     public const string CountrySelectEvent = "Settings/CountrySelect";
     public const float MixerTransitionTime = 0.3f;
 
-    [Authored("_menuPanel")] private RectTransform? _menuPanel;
-    [Authored("_sideMenuPanel")] private RectTransform? _sideMenuPanel;
-    [Authored("_mainMenuUi")] private SettingsMenuUi? _mainMenuUi;
-    [Authored("_mainPanelBackground")] private GameObject? _mainPanelBackground;
-    [Authored("_sidePanelBackground")] private GameObject? _sidePanelBackground;
+    [Authored("_menuPanel")] private RectTransform? _menuPanel = null;
+    [Authored("_sideMenuPanel")] private RectTransform? _sideMenuPanel = null;
+    [Authored("_mainMenuUi")] private SettingsMenuUi? _mainMenuUi = null;
+    [Authored("_mainPanelBackground")] private GameObject? _mainPanelBackground = null;
+    [Authored("_sidePanelBackground")] private GameObject? _sidePanelBackground = null;
     [Authored("_sideMenuUis")] private List<SettingsMenuUi> _sideMenuUis = new();
     private SettingsMenuUi? _currentMainMenuUi;
     private SettingsMenuUi? _currentSideMenuUi;
@@ -46,20 +45,6 @@ public sealed class SettingsState : StateComponent
 
     /// <summary>The maker's pages the dialog opens; set in the dialog's content.</summary>
     public SettingsLinks Links => _links;
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        // Until the dialog's art is authored as content, its view is built here.
-        if (_mainMenuUi == null) SettingsScreenFactory.Build(this);
-    }
-
-    internal void Wire(RectTransform menuPanel, RectTransform sidePanel, SettingsMenuUi main, GameObject mainBackground,
-        GameObject sideBackground, List<SettingsMenuUi> sides)
-    {
-        _menuPanel = menuPanel; _sideMenuPanel = sidePanel; _mainMenuUi = main; _mainPanelBackground = mainBackground;
-        _sidePanelBackground = sideBackground; _sideMenuUis = sides;
-    }
 
     public override void OnEnter(StateData? stateData)
     {

@@ -8,7 +8,6 @@ using Tapet.Game.Utils;
 using Tapet.Analytics.Events.MapCollection;
 using Tapet.Game.Audio;
 using Tapet.Game.Managers;
-using Tapet.Game.SceneStates.Templates;
 using Tapet.Game.Ui;
 
 namespace Tapet.Game.SceneStates.Dialog.TapetSelection;
@@ -27,36 +26,21 @@ public sealed class TapetSelectionState : StateComponent
 
     [Authored] public SwipeController? swipeController;
     [Authored] public LinearGradient? linearGradient;
-    [Authored("_playButton")] private GameObject? _playButton;
-    [Authored("_comingSoonButton")] private GameObject? _comingSoonButton;
-    [Authored("_leftArrow")] private GameObject? _leftArrow;
-    [Authored("_rightArrow")] private GameObject? _rightArrow;
-    [Authored("_settingsButton")] private GameObject? _settingsButton;
-    [Authored("_worldPresentHolder")] private RectTransform? _worldPresentHolder;
-    [Authored("_defaultSubState")] private TapetSelectionSubState? _defaultSubState;
+    [Authored("_playButton")] private GameObject? _playButton = null;
+    [Authored("_comingSoonButton")] private GameObject? _comingSoonButton = null;
+    [Authored("_leftArrow")] private GameObject? _leftArrow = null;
+    [Authored("_rightArrow")] private GameObject? _rightArrow = null;
+    [Authored("_settingsButton")] private GameObject? _settingsButton = null;
+    [Authored("_worldPresentHolder")] private RectTransform? _worldPresentHolder = null;
+    [Authored("_defaultSubState")] private TapetSelectionSubState? _defaultSubState = null;
     [Authored("_backgroundMusicAudioEventData")] private AudioEventData? _backgroundMusicAudioEventData = null;
-    [Authored("_skyTextureImageComponent")] private Image? _skyTextureImageComponent;
+    [Authored("_skyTextureImageComponent")] private Image? _skyTextureImageComponent = null;
     private TapetSelectionSubState? _currentSubState;
 
     public TapetSelectionSubState? CurrentSubState => _currentSubState;
     internal GameObject? PlayButton => _playButton;
     internal GameObject? ComingSoonButton => _comingSoonButton;
     internal GameObject? SettingsButton => _settingsButton;
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        // Until the screen's art is authored as content, its view is built here.
-        if (_defaultSubState == null) TapetSelectionScreenFactory.Build(this);
-    }
-
-    internal void Wire(SwipeController swipe, LinearGradient gradient, GameObject play, GameObject comingSoon, GameObject left,
-        GameObject right, GameObject settings, RectTransform holder, TapetSelectionSubState defaultPage, Image sky)
-    {
-        swipeController = swipe; linearGradient = gradient; _playButton = play; _comingSoonButton = comingSoon;
-        _leftArrow = left; _rightArrow = right; _settingsButton = settings; _worldPresentHolder = holder;
-        _defaultSubState = defaultPage; _skyTextureImageComponent = sky;
-    }
 
     protected override void OnEnable()
     {

@@ -13,13 +13,13 @@ public enum TapetSelectionAvailability
 /// <summary>One mat page of the selection ring: its map, neighbours, colours and action button.</summary>
 public sealed class TapetSelectionSubState : Component
 {
-    [Authored("_map")] private Maps _map;
-    [Authored("_onRightSubState")] private TapetSelectionSubState? _onRightSubState;
-    [Authored("_onLeftSubState")] private TapetSelectionSubState? _onLeftSubState;
+    [Authored("_map")] private Maps _map = Maps.Farm;
+    [Authored("_onRightSubState")] private TapetSelectionSubState? _onRightSubState = null;
+    [Authored("_onLeftSubState")] private TapetSelectionSubState? _onLeftSubState = null;
     [Authored("_bottomScreenGradientColor")] private Color _bottomScreenGradientColor = Color.White;
     [Authored("_topScreenGradientColor")] private Color _topScreenGradientColor = Color.White;
     [Authored("_textureColor")] private Color _textureColor = Color.White;
-    [Authored("_availability")] private TapetSelectionAvailability _availability;
+    [Authored("_availability")] private TapetSelectionAvailability _availability = TapetSelectionAvailability.Play;
 
     public Color BottomScreenGradientColor => _bottomScreenGradientColor;
     public Color TopScreenGradientColor => _topScreenGradientColor;
@@ -28,16 +28,4 @@ public sealed class TapetSelectionSubState : Component
     public TapetSelectionSubState? GetLeft() => _onLeftSubState;
     public TapetSelectionAvailability getAvailability() => _availability;
     public Maps GetMap() => _map;
-
-    /// <summary>Sets the authored values of a page built in code.</summary>
-    internal void Configure(Maps map, Color bottom, Color top, Color texture, TapetSelectionAvailability availability)
-    {
-        _map = map; _bottomScreenGradientColor = bottom; _topScreenGradientColor = top; _textureColor = texture; _availability = availability;
-    }
-
-    internal void Link(TapetSelectionSubState left, TapetSelectionSubState right)
-    {
-        _onLeftSubState = left;
-        _onRightSubState = right;
-    }
 }

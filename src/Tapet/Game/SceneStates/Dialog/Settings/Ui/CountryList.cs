@@ -8,20 +8,15 @@ namespace Tapet.Game.SceneStates.Dialog.Settings.Ui;
 /// <summary>The country list: a recycling scroll view that is its own data source.</summary>
 public sealed class CountryScrollerUi : Component, IRecyclingDataSource
 {
-    [Authored("_countryCell")] private CountryCellUi? _countryCell;
+    [Authored("_countryCell")] private CountryCellUi? _countryCell = null;
     [Authored("_cellSize")] private float _cellSize = 72f;
-    [Authored("_scrollView")] private RecyclingScrollView? _scrollView;
+    [Authored("_scrollView")] private RecyclingScrollView? _scrollView = null;
     private string[] _scrollerData = Array.Empty<string>();
     private int _countryIndex = -1;
     private string _stateEventType = "";
 
     public int CountryIndex => _countryIndex;
     public RecyclingScrollView? ScrollView => _scrollView;
-
-    internal void Configure(RecyclingScrollView view, CountryCellUi cell, float cellSize)
-    {
-        _scrollView = view; _countryCell = cell; _cellSize = cellSize;
-    }
 
     public void ReloadData(string[] countries, string selectedCountryName, string stateEventType)
     {
@@ -63,22 +58,16 @@ public sealed class CountryScrollerUi : Component, IRecyclingDataSource
 /// <summary>One country row: its name, the selection mark and the button that posts the pick.</summary>
 public sealed class CountryCellUi : Component
 {
-    [Authored("_countryText")] private Label? _countryText;
-    [Authored("_selectedUi")] private GameObject? _selectedUi;
-    [Authored("_defaultTextStyle")] private Label? _defaultTextStyle;
-    [Authored("_selectedTextStyle")] private Label? _selectedTextStyle;
-    [Authored("_textStyle")] private TextStyleUi? _textStyle;
-    [Authored("_button")] private ButtonUi? _button;
+    [Authored("_countryText")] private Label? _countryText = null;
+    [Authored("_selectedUi")] private GameObject? _selectedUi = null;
+    [Authored("_defaultTextStyle")] private Label? _defaultTextStyle = null;
+    [Authored("_selectedTextStyle")] private Label? _selectedTextStyle = null;
+    [Authored("_textStyle")] private TextStyleUi? _textStyle = null;
+    [Authored("_button")] private ButtonUi? _button = null;
 
     public Label? CountryText => _countryText;
     public bool IsSelected => _selectedUi != null && _selectedUi.ActiveSelf;
     public ButtonUi? Button => _button;
-
-    internal void Configure(Label text, GameObject selectedUi, Label defaultStyle, Label selectedStyle, TextStyleUi textStyle, ButtonUi button)
-    {
-        _countryText = text; _selectedUi = selectedUi; _defaultTextStyle = defaultStyle; _selectedTextStyle = selectedStyle;
-        _textStyle = textStyle; _button = button;
-    }
 
     public void SetData(string countryName, string eventType, bool isSelected)
     {

@@ -19,11 +19,6 @@ public class SettingsMenuUi : Component
     public string HeaderLocalizationKey => _headerLocalizationKey;
     public bool ShowFooter => _showFooter;
 
-    internal void ConfigureMenu(string id, string headerKey, bool showFooter)
-    {
-        _id = id; _headerLocalizationKey = headerKey; _showFooter = showFooter;
-    }
-
     public void PlayClosePanelTimeline()
     {
         if (closePanelTimeline == null) return;

@@ -9,12 +9,10 @@ namespace Tapet.Game.SceneStates.Dialog.Settings.Ui;
 /// <summary>The main panel: header, side-panel buttons and the footer.</summary>
 public sealed class SettingsMenuMainUi : SettingsMenuUi
 {
-    [Authored("_footerUi")] private SettingsFooterUi? _footerUi;
+    [Authored("_footerUi")] private SettingsFooterUi? _footerUi = null;
 
     public SettingsFooterUi? FooterUi => _footerUi;
     public string? Uid => _footerUi?.Uid;
-
-    internal void SetFooter(SettingsFooterUi footer) => _footerUi = footer;
 
     public void Initialize()
     {
@@ -28,13 +26,11 @@ public sealed class SettingsMenuMainUi : SettingsMenuUi
 /// <summary>Game options: the music and sound-effect switches.</summary>
 public sealed class GameOptionsMenuUi : SettingsMenuUi
 {
-    [Authored("_musicToggle")] private ToggleUi? _musicToggle;
-    [Authored("_sfxToggle")] private ToggleUi? _sfxToggle;
+    [Authored("_musicToggle")] private ToggleUi? _musicToggle = null;
+    [Authored("_sfxToggle")] private ToggleUi? _sfxToggle = null;
 
     public ToggleUi? MusicToggle => _musicToggle;
     public ToggleUi? SfxToggle => _sfxToggle;
-
-    internal void SetToggles(ToggleUi music, ToggleUi sfx) { _musicToggle = music; _sfxToggle = sfx; }
 
     public void Initialize(bool musicEnabled, bool sfxEnabled)
     {
@@ -46,12 +42,10 @@ public sealed class GameOptionsMenuUi : SettingsMenuUi
 /// <summary>The country list; the picked name is written to the override only when the panel goes.</summary>
 public sealed class CountrySettingsMenuUi : SettingsMenuUi
 {
-    [Authored("_countryScrollerUi")] private CountryScrollerUi? _countryScrollerUi;
+    [Authored("_countryScrollerUi")] private CountryScrollerUi? _countryScrollerUi = null;
 
     public string SelectedCountry { get; set; } = "";
     public CountryScrollerUi? CountryScrollerUi => _countryScrollerUi;
-
-    internal void SetScroller(CountryScrollerUi scroller) => _countryScrollerUi = scroller;
 
     public void Initialize(string[] countries, string selectedCountry, string stateEventType)
     {
@@ -70,15 +64,10 @@ public sealed class CountrySettingsMenuUi : SettingsMenuUi
 /// <summary>Legal links and the button that shows the current country.</summary>
 public sealed class LegalSettingsMenuUi : SettingsMenuUi
 {
-    [Authored("_countryMenuButton")] private SettingsCountryMenuButtonUi? _countryMenuButton;
-    [Authored("_privoButton")] private GameObject? _privoButton;
+    [Authored("_countryMenuButton")] private SettingsCountryMenuButtonUi? _countryMenuButton = null;
+    [Authored("_privoButton")] private GameObject? _privoButton = null;
 
     public SettingsCountryMenuButtonUi? CountryMenuButton => _countryMenuButton;
-
-    internal void SetParts(SettingsCountryMenuButtonUi countryButton, GameObject? privoButton)
-    {
-        _countryMenuButton = countryButton; _privoButton = privoButton;
-    }
 
     public void Initialize(string selectedCountryName, bool isPrivoEnabled)
     {
@@ -90,11 +79,9 @@ public sealed class LegalSettingsMenuUi : SettingsMenuUi
 /// <summary>The legal panel's country button with the current country's name.</summary>
 public sealed class SettingsCountryMenuButtonUi : Component
 {
-    [Authored("_selectedCountryText")] private Label? _selectedCountryText;
+    [Authored("_selectedCountryText")] private Label? _selectedCountryText = null;
 
     public Label? SelectedCountryText => _selectedCountryText;
-
-    internal void SetLabel(Label label) => _selectedCountryText = label;
 
     public void Initialize(string selectedCountryName) => SetLabel(selectedCountryName);
 
@@ -116,20 +103,15 @@ public sealed class SettingsFooterUi : Component
     public const string CompanyLink = "Settings/Company";
     public const string ThirdPartyLink = "Settings/ThirdParty";
 
-    [Authored("_uidText")] private Label? _uidText;
-    [Authored("_gameVersionText")] private Label? _gameVersionText;
-    [Authored("_copyrightText")] private Label? _copyrightText;
+    [Authored("_uidText")] private Label? _uidText = null;
+    [Authored("_gameVersionText")] private Label? _gameVersionText = null;
+    [Authored("_copyrightText")] private Label? _copyrightText = null;
     private string _uid = "";
 
     public string Uid => _uid;
     public Label? UidText => _uidText;
     public Label? GameVersionText => _gameVersionText;
     public Label? CopyrightText => _copyrightText;
-
-    internal void SetLabels(Label uid, Label version, Label copyright)
-    {
-        _uidText = uid; _gameVersionText = version; _copyrightText = copyright;
-    }
 
     public void Initialize(string appVersion, string uid)
     {
