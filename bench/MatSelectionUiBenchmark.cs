@@ -32,8 +32,7 @@ public class MatSelectionUiBenchmark
         AssetBundle.UnloadAllAssetBundles(true);
         ContentTypes.EnsureRegistered(typeof(Tapet.Game.BootstrapComponent).Assembly);
         ContentTypes.EnsureRegistered(typeof(Quorvel.Audio.AudioEventData).Assembly);
-        var bundles = Path.Combine(FrameLoopBenchmark.FindStreamingAssets(), "Bundles", "android");
-        foreach (var file in Directory.GetFiles(bundles).Order(StringComparer.Ordinal)) AssetBundle.LoadFromFile(file);
+        AssetBundle.LoadAllFromFolder(Path.Combine(FrameLoopBenchmark.FindStreamingAssets(), "Bundles", "android"));
         var template = AssetBundle.FindLoadedAsset(TapetSelectionTemplateGuid) as GameObject
             ?? throw new InvalidOperationException("The mat selection's template is not in the built bundles.");
         ObjectTemplate.Instantiate(template, null);

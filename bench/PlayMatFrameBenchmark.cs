@@ -47,6 +47,8 @@ public class PlayMatFrameBenchmark
         var world = new World();
         // The state starts its music and ambience on entry.
         if (Quorvel.Audio.AudioManager.AudioManagerInternal == null) Quorvel.Audio.AudioManager.Init(32);
+        // The benchmark runs from a generated copy that may have no content beside it.
+        Engine.App.AppPaths.StreamingAssets = FrameLoopBenchmark.FindStreamingAssets();
         var holder = new GameObject("States", null, world);
         _state = Tapet.Game.GameContent.LoadPlayMatStateTemplate().Instantiate(holder.Transform).GetComponent<TapetState>()!;
         _state.OnEnter(null);
