@@ -38,6 +38,7 @@ public static class Program
         GraphRunner.Install(loop);
         if (Runner.Options?.Extra.ContainsKey(StartMatFlag) == true)
             Tapet.Game.SceneStates.Base.Startup.StartupState.DeveloperFirstState = Tapet.Game.SceneStates.SceneSM.Base.TapetState;
+        ManagerSystem.SupportEmailAddress = SupportAddress.FromProcess();
         new GameObject("Boot").AddComponent<BootstrapComponent>();
         // Developer tools: development builds, or opted in with TAPET_DEVELOPER_MENU=1 / --developer-menu.
         Tapet.Developer.DeveloperMenuGate.InstallIfEnabled(loop);

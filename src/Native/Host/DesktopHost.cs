@@ -20,6 +20,8 @@ public sealed class DesktopHostOptions
     /// <summary>The optional backend configuration file; default: TAPET_BACKEND_CONFIG, else the user data folder's "backend-config.json".</summary>
     public string? BackendConfigPath { get; init; }
     public IDesktopOpener? Opener { get; init; }
+    /// <summary>The game's install folder, whose files may be opened; default: the executable's folder.</summary>
+    public string? InstallDir { get; init; }
     /// <summary>Ends the process after a fatal report; injectable for tests.</summary>
     public Action<int>? Exit { get; init; }
     public Func<string, string?>? GetEnvironment { get; init; }
@@ -55,6 +57,7 @@ public sealed partial class DesktopHost : INativeHost
     private readonly NativeMessageQueue _messages;
     private readonly DesktopHostOptions _options;
     private readonly IDesktopOpener _opener;
+    private readonly string _installDir;
     private readonly Func<string, string?> _env;
     private readonly DesktopLocale _locale;
     private readonly string _appVersion;
@@ -66,6 +69,7 @@ public sealed partial class DesktopHost : INativeHost
         _options = options ?? new DesktopHostOptions();
         _messages = messages ?? NativeHost.Messages;
         _opener = _options.Opener ?? new ProcessOpener();
+        _installDir = _options.InstallDir ?? AppContext.BaseDirectory;
         _env = _options.GetEnvironment ?? Environment.GetEnvironmentVariable;
         var machine = DesktopLocale.FromEnvironment(_env);
         _locale = new DesktopLocale(
@@ -198,7 +202,7 @@ public sealed partial class DesktopHost : INativeHost
         _calls["loadGridData"] = _ => LoadGridData();
         _calls["addBqEvent"] = a => { AppendAnalytics(Bytes(a, 0)); return null; };
 
-        _calls["openUrl"] = a => { OpenUrl(Text(a, 0)); return null; };
+        _calls["openUrl"] = a => OpenUrl(Text(a, 0));
         _calls["showSettingsActivity"] = _ => { Log.Info("System settings are not available on the desktop."); return null; };
         // The window-close path: pause and save first, as a mobile app is paused before it ends.
         _calls["applicationQuit"] = _ => { _loop?.RequestClose(); return null; };
@@ -321,26 +325,44 @@ public sealed partial class DesktopHost : INativeHost
 
     // ---- links and mail ----
 
-    /// <summary>Only http and https links reach the opener.</summary>
-    public static bool TryGetOpenableUrl(string? url, out string normalized)
+    /// <summary>
+    /// Web links (http, https) and files of the game's own install (its documents) reach the
+    /// opener; nothing else does.
+    /// </summary>
+    public static bool TryGetOpenableUrl(string? url, string installDir, out string normalized)
     {
         normalized = string.Empty;
         if (string.IsNullOrWhiteSpace(url)) return false;
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return false;
+        if (uri.IsFile)
+        {
+            if (!string.IsNullOrEmpty(uri.Host) && !uri.IsLoopback) return false;
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(installDir));
+            var full = Path.GetFullPath(uri.LocalPath);
+            if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full)) return false;
+            normalized = uri.AbsoluteUri;
+            return true;
+        }
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
         if (string.IsNullOrEmpty(uri.Host)) return false;
         normalized = uri.AbsoluteUri;
         return true;
     }
 
-    private void OpenUrl(string? url)
+    private bool OpenUrl(string? url)
     {
-        if (!TryGetOpenableUrl(url, out var target))
+        if (!TryGetOpenableUrl(url, _installDir, out var target))
         {
-            Log.Warning($"Refused to open '{url}': only http and https links are opened.");
-            return;
+            Log.Warning($"Refused to open '{url}': only web links and the game's own files are opened.");
+            return false;
+        }
+        if (!_opener.IsAvailable)
+        {
+            Log.Warning($"No desktop opener for '{target}'.");
+            return false;
         }
         _opener.Open(target);
+        return true;
     }
 
     /// <summary>

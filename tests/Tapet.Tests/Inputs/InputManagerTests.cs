@@ -133,8 +133,17 @@ public sealed class InputManagerTests
     {
         var r = new Receiver("r", _log);
         _manager.SubscribeToInputEvents(r, 99);
-        var dup = Assert.Throws<InvalidOperationException>(() => _manager.SubscribeToInputEvents(r, 100));
-        Assert.Equal("TouchReceiver duplicates are not allowed, call UnsubscribeFromInputEvents first!", dup.Message);
+        // The duplicate check costs a walk of the list, so only non-release builds make it.
+        if (Tapet.Utils.BuildInfo.IsReleaseBuild())
+        {
+            _manager.SubscribeToInputEvents(r, 100);
+            _manager.UnsubscribeFromInputEvents(r);
+        }
+        else
+        {
+            var dup = Assert.Throws<InvalidOperationException>(() => _manager.SubscribeToInputEvents(r, 100));
+            Assert.Equal("TouchReceiver duplicates are not allowed, call UnsubscribeFromInputEvents first!", dup.Message);
+        }
         _manager.UnsubscribeFromInputEvents(r);
         var missing = Assert.Throws<InvalidOperationException>(() => _manager.UnsubscribeFromInputEvents(r));
         Assert.StartsWith("Cannot UnsubscribeFromInputEvents", missing.Message);

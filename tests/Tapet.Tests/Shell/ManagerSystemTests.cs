@@ -192,7 +192,7 @@ public sealed class ManagerSystemTests : IDisposable
         { 0, 75, 75 },
         { 0, 0, 60 },                 // a screen that reports nothing
         { double.NaN, double.NaN, 60 },
-        { ManagerSystem.RefreshRateOf(0, 0), ManagerSystem.RefreshRateOf(0, 0), 60 },
+        { ManagerSystem.RefreshRateOf(0, 0), 50, 50 }, // a rational rate of 0/0 is unknown, not a fault
         { ManagerSystem.RefreshRateOf(60000, 1001), 0, 60 },
         { 143.9, 60, 144 },
     };

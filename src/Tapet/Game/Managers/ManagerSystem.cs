@@ -36,8 +36,7 @@ namespace Tapet.Game.Managers;
 /// <summary>
 /// The composition root: creates every manager and service in a fixed order, publishes them
 /// on its static properties, and runs the game's per-frame step and application callbacks.
-/// Each start-up step is one call below; a service that is not in the build yet is a marked
-/// private step for its owner to fill.
+/// Each start-up step is one call below, named so a trace shows the order.
 /// </summary>
 public sealed class ManagerSystem : Component
 {
@@ -109,8 +108,8 @@ public sealed class ManagerSystem : Component
     /// <summary>The app-not-responding watchdog the shell spawns, feeds, pauses and resumes.</summary>
     public static IAnrWatchdogControl AnrWatchdog { get; set; } = NativeAnrWatchdogControl.Instance;
 
-    /// <summary>Where the crash mail goes; a setting.</summary>
-    public static string SupportEmailAddress { get; set; } = "support@tapet.invalid";
+    /// <summary>Where the crash mail goes; a setting (<see cref="SupportAddress"/>), empty when none is set.</summary>
+    public static string SupportEmailAddress { get; set; } = string.Empty;
 
     /// <summary>Starts the localization load; the content's localization loader replaces this.</summary>
     internal static Func<string, Task>? LocalizationLoad { get; set; }
@@ -649,7 +648,6 @@ public sealed class ManagerSystem : Component
         InteractionManager = null;
         AssetManager = null;
         SceneAssetSource = null;
-        AssetManager = null;
         Engine.Content.AssetBundle.UnloadAllAssetBundles(true);
         LocalizationLoader.ResetSharedLoader();
         Quorvel.Localization.L10n.Reset();
