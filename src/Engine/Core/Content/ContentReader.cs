@@ -47,6 +47,9 @@ public sealed class ContentReader
             var fieldPath = path.Length == 0 ? prop.Name : path + "." + prop.Name;
             if (!model.TryGet(prop.Name, out var member))
                 throw Error(fieldPath, $"type {TypeName(target.GetType())} has no authored field '{prop.Name}'");
+            // A null where the code expects a value would surface later as a bare null reference.
+            if (prop.Value.ValueKind == JsonValueKind.Null && !member.AllowsNull && !member.MemberType.IsValueType)
+                throw Error(fieldPath, $"null is not a {TypeName(member.MemberType)}; leave the field out to keep its default");
             var value = ReadValue(prop.Value, member.MemberType, fieldPath);
             try { member.SetValue(target, value); }
             catch (Exception ex) when (ex is ArgumentException or InvalidCastException)
