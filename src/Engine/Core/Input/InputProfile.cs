@@ -18,7 +18,7 @@ public sealed class InputProfile
     {
         ScreenHeightInches = 3f,
         TouchTimeScale = 2.4f,
-        EdgeDragStepsPerSecond = 8f,
+        EdgeDragStepsPerSecond = 7.7f,
     };
 
     private static readonly AsyncLocal<Scope?> Scoped = new();

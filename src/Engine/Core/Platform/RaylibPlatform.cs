@@ -25,6 +25,7 @@ public sealed class RaylibPlatform : IPlatform
     private bool _polledByDraw;
     private bool _minimised;
     private bool _focused;
+    private bool _windowLostReported;
 
     public RaylibPlatform() => Mouse = new MouseTouchSource(this);
 
@@ -63,6 +64,7 @@ public sealed class RaylibPlatform : IPlatform
             throw new PlatformException("Could not open the game window (is a display available? use --headless to run without one).");
         Raylib.SetExitKey(KeyboardKey.Null);
         GlfwButtonHook.TryInstall();
+        XErrors.Install();
         _open = true;
         _minimised = Raylib.IsWindowMinimized();
         _focused = Raylib.IsWindowFocused();
@@ -93,6 +95,13 @@ public sealed class RaylibPlatform : IPlatform
         _polledByDraw = false;
 
         if (Raylib.WindowShouldClose()) events.CloseRequested = true;
+        if (XErrors.WindowLost)
+        {
+            // Destroyed under us (not closed through the window manager): end as if closed.
+            if (!_windowLostReported) Log.Warning($"The game window was destroyed by the display ({XErrors.Describe()}); the game ends.");
+            _windowLostReported = true;
+            events.CloseRequested = true;
+        }
         var minimised = Raylib.IsWindowMinimized();
         if (minimised != _minimised)
         {
