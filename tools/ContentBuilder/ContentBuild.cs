@@ -37,7 +37,7 @@ public sealed class SourceAsset
 /// <summary>
 /// The build: gather assets (authored envelopes, translation sources, generated content), check
 /// them, pack one bundle per top-level content folder, load every packed asset back through
-/// the game's own loader, check references, then write bundles, catalog and fonts.
+/// the game's own loader, check references, then write bundles, catalog, fonts and documents.
 /// </summary>
 public static class ContentBuild
 {
@@ -62,6 +62,7 @@ public static class ContentBuild
 
         Collect(contentDir, assets, result);
         Translations.Build(contentDir, assets, result);
+        var documents = Documents.Render(contentDir, result);
         if (!result.Ok) return result;
 
         var byGuid = new Dictionary<string, SourceAsset>(StringComparer.Ordinal);
@@ -109,6 +110,7 @@ public static class ContentBuild
                 if (!bundles.ContainsKey(Path.GetFileName(stale))) File.Delete(stale);
             foreach (var name in bundles.Keys) File.Copy(Path.Combine(stage, name), Path.Combine(bundleOut, name), overwrite: true);
             CopyFonts(contentDir, Path.Combine(outFull, "Fonts"));
+            if (documents != null) Documents.Write(documents, Path.Combine(outFull, Documents.OutFolder));
             WriteCatalog(Path.Combine(outFull, BuiltinResources.Folder, AssetCatalog.ResourceName + ".json"), built, assets);
             return result;
         }
