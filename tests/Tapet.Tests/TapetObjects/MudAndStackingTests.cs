@@ -163,6 +163,20 @@ public sealed class MudAndStackingTests : IDisposable
     }
 
     [Fact]
+    public void APooledObjectRespawnedWhileHighlightedComesBackAtItsOwnScale()
+    {
+        var hay = _f.MakeFarm<Hay>(TapetObjectId.Hay, Vector3.Zero);
+        hay.HighlightObject();
+        _f.Run(0.3f);
+        Assert.Equal(1.1f, hay.Transform.LocalScale.X, 4);
+        hay.SpawnHay(new Vector3(2f, 0f, 0f));
+        _f.Run(0.5f);
+        Assert.Equal(Vector3.One, hay.Transform.LocalScale);
+        Assert.False(hay.HasHighlight);
+        Assert.True(hay.HasOriginalMaterial);
+    }
+
+    [Fact]
     public void StackingAndUnstackingMoveTheStackBitAndTheNode()
     {
         var cow = _f.Make<Animal>(TapetObjectId.Cow, new Vector3(0, 0, 0), Stack, Stack);

@@ -74,10 +74,10 @@ public sealed class TapetObjectFixture : IDisposable
         return o;
     }
 
-    /// <summary>An object with the farm table's sets for its kind.</summary>
+    /// <summary>An object with the sets of its kind's authored configuration.</summary>
     public T MakeFarm<T>(TapetObjectId id, Vector3 position, Action<T>? configure = null, bool init = true) where T : TapetObject, new()
     {
-        var (i, r) = FarmInteractionTable.Entries[id];
+        var (i, r) = FarmConfigs.Entries[id];
         return Make(id, position, i, r, configure, init);
     }
 

@@ -7,7 +7,7 @@ using static Tapet.Config.TapetObjectInteraction;
 namespace Tapet.Tests.TapetObjects;
 
 [Collection(TapetObjectsCollection.Name)]
-public sealed class FarmInteractionTableTests : IDisposable
+public sealed class FarmInteractionTests : IDisposable
 {
     private readonly TapetObjectFixture _f = new();
 
@@ -17,9 +17,9 @@ public sealed class FarmInteractionTableTests : IDisposable
     public void EveryKindHasAnEntryAndNoEntryCarriesTheAnalyticsOnlyBits()
     {
         foreach (var id in Enum.GetValues<TapetObjectId>())
-            if (id != TapetObjectId.None) Assert.True(FarmInteractionTable.Entries.ContainsKey(id), $"{id} has no entry");
+            if (id != TapetObjectId.None) Assert.True(FarmConfigs.Entries.ContainsKey(id), $"{id} has no entry");
         const TapetObjectInteraction analyticsOnly = VehicleOutOfGarageDontPutInConfig | VehicleBounceDontPutInConfig;
-        foreach (var (id, (i, r)) in FarmInteractionTable.Entries)
+        foreach (var (id, (i, r)) in FarmConfigs.Entries)
             Assert.True(((i | r) & analyticsOnly) == 0, $"{id} carries an analytics-only bit");
     }
 
@@ -97,7 +97,7 @@ public sealed class FarmInteractionTableTests : IDisposable
         Assert.Equal(FillWithLiquid | Stack, Make(TapetObjectId.Cow, new Vector3(12, 0, 0)).ReceivingInteractions & bucket.InstigatingInteractions);
         Assert.Equal(WaterPlants, Make(TapetObjectId.Tree, new Vector3(15, 0, 0)).ReceivingInteractions & can.InstigatingInteractions);
         Assert.Equal(FillWithLiquid | GetWashedWithWater, bucket.ReceivingInteractions & can.InstigatingInteractions);
-        Assert.Equal(PutInGarage, FarmInteractionTable.Entries[TapetObjectId.Trigger].Receiving);
+        Assert.Equal(PutInGarage, FarmConfigs.Entries[TapetObjectId.Trigger].Receiving);
 
         // Filled from the pond, the bucket carries water's bits; the same water again changes nothing.
         bucket.ReceiveInteraction(can, FillWithLiquid);
