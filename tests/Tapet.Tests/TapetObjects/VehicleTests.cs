@@ -77,6 +77,21 @@ public sealed class VehicleTests : IDisposable
     }
 
     [Fact]
+    public void TheGroundsSprayShowsWhileItDrivesAndStopsWhenLetGo()
+    {
+        var grass = new GameObject("Grass", _tractor.Transform, _f.World).AddComponent<Engine.Rendering.ParticleSystem>();
+        TapetObjectFixture.Set(_tractor, "_onGrassDrivingParticle", grass);
+        for (var round = 0; round < 2; round++)
+        {
+            _tractor.OnPickup(0f);
+            Drive(At(5f * (1 - round), 0), 0.3f);
+            Assert.True(grass.IsEmitting, $"no spray while driving (round {round})");
+            _tractor.OnDrop(_tractor.Transform.Position, TapetObjectUtils.DropType.Default);
+            Assert.False(grass.IsEmitting);
+        }
+    }
+
+    [Fact]
     public void BuildingsAndTreesStopIt()
     {
         var barn = _f.MakeFarm<Building>(TapetObjectId.CowBarn, new Vector3(3, 0, 0));
@@ -102,6 +117,23 @@ public sealed class VehicleTests : IDisposable
         Assert.Equal(0.34f, _tractor.CurrentMuddiness, 3);
         Drive(At(9, 1), 3f);
         Assert.Equal(TapetObjectUtils.TerrainType.Ground, _tractor.CurrentTerrainType);
+    }
+
+    [Fact]
+    public void ALoadLiftedOffTheTrailerIsLeftAloneWhenTheTractorUnloads()
+    {
+        var pig = _f.MakeFarm<Animal>(TapetObjectId.Pig, new Vector3(3, 0, 0));
+        var cow = _f.MakeFarm<Animal>(TapetObjectId.Cow, new Vector3(6, 0, 0));
+        pig.InstigateInteraction(_tractor, Stack);
+        Assert.Same(pig, _tractor.TapetObjectInTrailer);
+
+        // Lifted off the trailer and put on the cow's back; then the tractor is poked (it unloads).
+        pig.OnPickup(1f);
+        Assert.Null(_tractor.TapetObjectInTrailer);
+        pig.InstigateInteraction(cow, Stack);
+        _tractor.OnPoke(new RaycastHit { Point = _tractor.Transform.Position, Collider = _tractor.Collider! });
+        Assert.Same(cow, pig.ParentObject);
+        Assert.Same(pig, cow.ChildObject);
     }
 
     [Fact]

@@ -230,6 +230,9 @@ public class Vehicle : DynamicTapetObject
         if (PhysicsQuery.Raycast(new Ray(n + new Vector3(0f, 5f, 0f), -Vector3.UnitY), out var hit, 20f, _tapetTerrainLayerMask))
         {
             UpdateTerrainType(hit.Collider);
+            // Under the finger the ground's spray shows on whatever it drives, also when it was
+            // stopped by a let-go or a parking on the same ground.
+            if (_isMoving && !_isParking) SwitchDrivingParticles(_currentTerrainType);
             height = hit.Point.Y + (_currentTerrainType == TerrainType.Ground ? 0f : WaterDrivingDescent);
             if (_moveDirection != Vector3.Zero)
                 Transform.Rotation = MathX.Lerp(Transform.Rotation, MathX.LookRotation(_moveDirection, hit.Normal), dt * BodyRotationLerpSpeed);
@@ -426,6 +429,14 @@ public class Vehicle : DynamicTapetObject
         base.StackFromOther(other);
         if (other.TapetObjectId != TapetObjectId.WateringCan) other.Transform.LocalRotation = Quaternion.Identity;
         _tapetObjectInTrailer = other as DynamicTapetObject;
+    }
+
+    public override void UnstackWithOther(TapetObject other)
+    {
+        base.UnstackWithOther(other);
+        // A load lifted off the trailer is no longer carried: a later unloading must not pull it
+        // off whatever it rests on by then.
+        if (ReferenceEquals(other, _tapetObjectInTrailer)) _tapetObjectInTrailer = null;
     }
 
     /// <summary>Parks: the finger lets go and the tractor drives itself in to the garage's in-locator.</summary>
