@@ -70,7 +70,7 @@ public sealed class ManagerSystem : Component
     public static EventManager? EventManager { get; private set; }
     public static InputManager? InputManager { get; private set; }
     public static UpdateManager? UpdateManager { get; private set; }
-    public static CatalogManager? CatalogManager { get; private set; }
+    public static CatalogManager? CatalogManager { get; internal set; }
     public static StateAnalyticsManager? StateAnalyticsManager { get; private set; }
     public static PersistenceManager<TapetUserEntity>? PersistenceManager { get; private set; }
     public static PersistentDataManager? PersistentDataManager { get; private set; }
