@@ -24,6 +24,9 @@ public static class Program
 
     private static void Boot(GameLoop loop)
     {
+        // First: a start-up that hangs reading a store or a file is ended and reported.
+        GameLoop.MarkBoot();
+        ManagerSystem.SpawnAnrWatchdogAtBoot();
         // The log file starts first, so the start-up's own warnings are in it.
         Quorvel.QvLogs.FileLogger.EnsureStarted();
         GraphicsSettings.RenderPipelineAsset = new CustomRenderPipelineAsset();

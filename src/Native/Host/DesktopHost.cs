@@ -234,7 +234,11 @@ public sealed partial class DesktopHost : INativeHost
         if (stored != null && Guid.TryParseExact(stored, "D", out _)) return stored;
         if (stored != null) Log.Warning($"The stored user id in '{path}' is not valid; making a new one.");
         var uid = Guid.NewGuid().ToString("D");
-        WriteAtomically(path, uid);
+        try { WriteAtomically(path, uid); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not store the user id in '{path}' ({ex.Message}); this run uses a new one.");
+        }
         return uid;
     }
 
@@ -251,21 +255,16 @@ public sealed partial class DesktopHost : INativeHost
         var path = _options.BackendConfigPath;
         if (string.IsNullOrWhiteSpace(path)) path = _env("TAPET_BACKEND_CONFIG");
         if (string.IsNullOrWhiteSpace(path)) path = Path.Combine(AppPaths.UserData, "backend-config.json");
-        try
+        // The cap counts the bytes actually read: a device reports a length of 0 and never ends.
+        switch (SafeFile.TryRead(path, MaxBackendConfigBytes, out var bytes, out var problem))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > MaxBackendConfigBytes)
-            {
-                Log.Warning($"Backend configuration '{path}' is {info.Length} bytes, over the {MaxBackendConfigBytes}-byte limit; ignored.");
+            case ReadFailure.None:
+                return Encoding.UTF8.GetString(bytes);
+            case ReadFailure.Missing:
                 return null;
-            }
-            return File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not read the backend configuration '{path}': {ex.Message}");
-            return null;
+            default:
+                Log.Warning($"Backend configuration '{path}' {problem}; ignored.");
+                return null;
         }
     }
 
@@ -274,8 +273,9 @@ public sealed partial class DesktopHost : INativeHost
     private static void AppendAnalytics(byte[]? data)
     {
         if (data == null) return;
-        var path = Path.Combine(AppPaths.EnsureUserData(), "analytics.jsonl");
-        using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        var path = Path.Combine(AppPaths.EnsureUserData(), AnalyticsFileName);
+        RotateAnalyticsWhenFull(path);
+        using var fs = SafeFile.OpenPrivate(path, FileMode.Append, FileShare.Read);
         if (IsOneLine(data))
         {
             fs.Write(data);
@@ -287,6 +287,24 @@ public sealed partial class DesktopHost : INativeHost
             fs.Write(Encoding.UTF8.GetBytes(wrapped));
         }
         fs.WriteByte((byte)'\n');
+    }
+
+    /// <summary>At this size the journal becomes "analytics.jsonl.1" (replacing the previous one) and a new one starts.</summary>
+    public const long MaxAnalyticsBytes = 5 * 1024 * 1024;
+    public const string AnalyticsFileName = "analytics.jsonl";
+
+    private static void RotateAnalyticsWhenFull(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length < MaxAnalyticsBytes) return;
+            File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not rotate the analytics journal '{path}': {ex.Message}");
+        }
     }
 
     private static bool IsOneLine(byte[] data)
@@ -369,6 +387,7 @@ public sealed partial class DesktopHost : INativeHost
                 continue;
             }
             File.Copy(full, Path.Combine(folder, name), true);
+            SafeFile.Tighten(Path.Combine(folder, name));
         }
         var message = new StringBuilder()
             .Append("To: ").Append(recipient).Append('\n')
@@ -427,22 +446,23 @@ public sealed partial class DesktopHost : INativeHost
 
     // ---- helpers ----
 
+    private const long MaxSmallFileBytes = 64 * 1024;
+
     private static string? ReadSmallFile(string path)
     {
-        try { return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null; }
-        catch (IOException ex)
+        switch (SafeFile.TryRead(path, MaxSmallFileBytes, out var bytes, out var problem))
         {
-            Log.Warning($"Could not read '{path}': {ex.Message}");
-            return null;
+            case ReadFailure.None:
+                return Encoding.UTF8.GetString(bytes);
+            case ReadFailure.Missing:
+                return null;
+            default:
+                Log.Warning($"'{path}' {problem}; ignored.");
+                return null;
         }
     }
 
-    private static void WriteAtomically(string path, string text)
-    {
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, text, new UTF8Encoding(false));
-        File.Move(tmp, path, true);
-    }
+    private static void WriteAtomically(string path, string text) => SafeFile.WriteAtomically(path, new UTF8Encoding(false).GetBytes(text));
 
     private static object? Arg(object?[] args, int i, string what)
     {

@@ -11,7 +11,7 @@ namespace Tapet.Tests.Inputs;
 public sealed class InputManagerStaticCollection { }
 
 [Collection("InputManagerStatic")]
-public sealed class InputManagerTests
+public sealed class InputManagerTests : IDisposable
 {
     private sealed class OverUi : IPointerOverUiQuery
     {
@@ -32,6 +32,11 @@ public sealed class InputManagerTests
     private readonly OverUi _overUi = new();
     private readonly InputManager _manager;
     private readonly List<string> _log = new();
+
+    // The dispatch rules with their figures as written (no platform profile).
+    private readonly IDisposable _figuresAsWritten = Engine.Input.InputProfile.Use(null);
+
+    public void Dispose() => _figuresAsWritten.Dispose();
 
     public InputManagerTests()
     {

@@ -396,10 +396,22 @@ public sealed class ManagerSystem : Component
             AssetManager ?? throw new InvalidOperationException("The asset manager must exist before the animation clip cache.")));
     }
 
+    private static bool _anrWatchdogSpawnedAtBoot;
+
+    /// <summary>
+    /// The boot spawns the watchdog before any store or file is read, so a hang there is ended
+    /// too; the start-up step then finds it running. Fed from the first frame on.
+    /// </summary>
+    public static void SpawnAnrWatchdogAtBoot()
+    {
+        AnrWatchdog.Spawn(AnrWatchdogTimeout);
+        _anrWatchdogSpawnedAtBoot = true;
+    }
+
     private void SpawnAnrWatchdog()
     {
         Record();
-        AnrWatchdog.Spawn(AnrWatchdogTimeout);
+        if (!_anrWatchdogSpawnedAtBoot) AnrWatchdog.Spawn(AnrWatchdogTimeout);
         _anrWatchdogSpawned = true;
     }
 
@@ -454,7 +466,7 @@ public sealed class ManagerSystem : Component
 
     private void FeedAnrWatchdogWhenDue()
     {
-        if (!_anrWatchdogSpawned) return;
+        if (!_anrWatchdogSpawned && !_anrWatchdogSpawnedAtBoot) return;
         var now = GameTime.RealtimeSinceStartup;
         if (now - _lastAnrWatchdogFeedTime > 1.0)
         {
@@ -604,11 +616,16 @@ public sealed class ManagerSystem : Component
 
     // ---- diagnostics ----------------------------------------------------------------------
 
-    private static void Record([CallerMemberName] string step = "") => Trace?.Invoke(step);
+    private static void Record([CallerMemberName] string step = "")
+    {
+        Engine.Diagnostics.Breadcrumb.Detail(Engine.Diagnostics.Breadcrumb.Name(step));
+        Trace?.Invoke(step);
+    }
 
     /// <summary>Clears the published services and relay state; for tests and a second boot in one process.</summary>
     internal static void ResetStatics()
     {
+        _anrWatchdogSpawnedAtBoot = false;
         StateMachineManager = null;
         EventManager = null;
         InputManager = null;
