@@ -380,11 +380,8 @@ public sealed class ManagerSystem : Component
     private void CreateAudioManager()
     {
         Record();
-        var mixer = AudioEngine.Mixer;
         TapetAudioManager = new TapetAudioManager(_maxConcurrentAudioSources,
-            _startAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.StartSnapshot),
-            _muteMusicAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.MuteMusicSnapshot),
-            _muteSfxAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.MuteSfxSnapshot),
+            _startAudioMixerSnapshot, _muteMusicAudioMixerSnapshot, _muteSfxAudioMixerSnapshot,
             PersistentDataManager!.DiskSavedUserData);
         Tapet.Game.Audio.TapetAudioManager.ResetMusicAndAmbienceProperties();
     }
