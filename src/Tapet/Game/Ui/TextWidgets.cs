@@ -62,6 +62,7 @@ public sealed class TextStyleUi : Component
     {
         var src = _baseStyleObject;
         var own = _myText;
+        // A label without a font of its own draws with the default one, so it is styled too.
         if (src == null || own == null || own.Font == null) return;
         own.Font = src.Font;
         own.Material = src.Material;
