@@ -115,6 +115,19 @@ public sealed class TweenTests : StaticStateTest
     }
 
     [Fact]
+    public void AFixedStepLoopAdvancesItsStepWhateverTheFrameTook()
+    {
+        // Frames that take half a second each, stepped a tenth of a second (a replay on a slow machine).
+        var loop = new GameLoop(new HeadlessPlatform(fixedDelta: 0.5f)) { FixedDeltaSeconds = 0.1f };
+        var ran = new List<string>();
+        Scheduler.Delay(null, 0.25f, () => ran.Add("early"));
+        Scheduler.Delay(null, 0.35f, () => ran.Add("late"));
+        loop.Run(3);
+        Assert.Equal(new[] { "early" }, ran);
+        Assert.Equal(0.3, GameTime.UnscaledTime, 4);
+    }
+
+    [Fact]
     public void AStaleHandleCannotTouchTheTweenThatReusedItsRecord()
     {
         var go = new GameObject("Pig");

@@ -79,7 +79,11 @@ public sealed class BootedFarm : IDisposable
             each?.Invoke(replay.Elapsed);
         }
         Assert.True(replay.IsFinished, file + " did not finish");
-        for (var i = 0; i < 120; i++) Frame();
+        for (var i = 0; i < 120; i++)
+        {
+            Frame();
+            each?.Invoke(replay.Elapsed);
+        }
         InputState.Source = null;
     }
 

@@ -77,13 +77,16 @@ public sealed class FarmReactionReplayTests : IDisposable
         var can = Kind<WateringCan>(TapetObjectId.WateringCan);
         var pit = Kind<MudPit>(TapetObjectId.MudPit);
         var liquid = bucket.Transform.Find("Liquid")!.GameObject;
+        var stream = bucket.Transform.Find("Stream")!.GameObject.GetComponent<Engine.Rendering.MeshRenderer>()!;
         var held = new List<TapetObjectUtils.LiquidType>();
         var shown = 0;
+        var poured = 0;
         var canMud = 0f;
         _farm.Play("farm-fill-pour.txt", _ =>
         {
             if (held.Count == 0 || held[^1] != bucket.CurrentLiquidType) held.Add(bucket.CurrentLiquidType);
             if (liquid.ActiveInHierarchy) shown++;
+            if (stream.Enabled && stream.GameObject.ActiveInHierarchy) poured++;
             canMud = MathF.Max(canMud, can.CurrentMuddiness);
         });
 
@@ -91,6 +94,9 @@ public sealed class FarmReactionReplayTests : IDisposable
         Assert.Equal([none, TapetObjectUtils.LiquidType.Mud, none, TapetObjectUtils.LiquidType.Water, none], held);
         Assert.True(shown > 0, "the bucket never showed what it held");
         Assert.False(liquid.ActiveInHierarchy, "the empty bucket still shows a liquid");
+        Assert.True(poured > 30, $"the pouring stream showed in only {poured} frames");
+        Assert.False(stream.Enabled, "the stream still shows after the pours");
+        Assert.True(_farm.PeakUnder(bucket) > 0, "the pours splashed nothing");
         Assert.Equal(1, pit.CurrentStage);
         Assert.True(canMud > 0.2f, "the poured mud did not reach the can");
         Assert.Equal(0f, can.CurrentMuddiness);

@@ -86,14 +86,20 @@ public sealed class GameLoop
         _quitRequested = true;
     }
 
+    /// <summary>
+    /// When set, every frame of <see cref="Run"/> advances the game by this much, however long it
+    /// took: a replay then plays the same on a slow machine, and frame numbers name its moments.
+    /// </summary>
+    public float? FixedDeltaSeconds { get; set; }
+
     /// <summary>Runs frames until quit or until <paramref name="maxFrames"/> frames ran.</summary>
     public int Run(int maxFrames = -1, Action<int>? afterEachFrame = null)
     {
         var frames = 0;
         while (!_quitRequested && (maxFrames < 0 || frames < maxFrames))
         {
-            var dt = Platform.WaitForNextFrame(TargetFrameRate);
-            Step(dt);
+            var waited = Platform.WaitForNextFrame(TargetFrameRate);
+            Step(FixedDeltaSeconds ?? waited);
             frames++;
             afterEachFrame?.Invoke(frames);
         }

@@ -128,6 +128,8 @@ public static class Runner
             var loop = new GameLoop(platform);
             var hz = platform.RefreshRate;
             loop.TargetFrameRate = hz > 0 ? (int)MathF.Round(hz) : 60;
+            // Timed touches are fed by game time: stepped evenly, a replay does the same on any machine.
+            if (replay != null) loop.FixedDeltaSeconds = 1f / loop.TargetFrameRate;
 
             Input.InputState.Reset();
             Input.InputState.Source = replay ?? (Input.ITouchSource?)(platform as RaylibPlatform)?.Mouse;

@@ -34,6 +34,14 @@ public static class TrackSupport
         _ => null,
     };
 
+    /// <summary>A component binding: the component itself, or the one of its type on a bound scene object.</summary>
+    public static T? AsComponent<T>(object? value) where T : Component => value switch
+    {
+        T c => c,
+        GameObject g when g.IsAlive() => g.GetComponent<T>(),
+        _ => null,
+    };
+
     internal static T? Convert<T>(object? value) where T : class
     {
         if (value is T direct) return direct;

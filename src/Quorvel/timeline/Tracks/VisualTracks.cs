@@ -34,7 +34,7 @@ public sealed class RendererMixerBehaviour : MixerBehaviourBase
 
     public override void ProcessFrame(GraphNode node, in FrameInfo info, object? userData)
     {
-        if (userData is not MeshRenderer bound) return;
+        if (TrackSupport.AsComponent<MeshRenderer>(userData) is not { } bound) return;
         // A stopped graph's evaluation (the player's stop makes one) must not undo what the stop put back.
         if (info.EffectivePlayState != NodePlayState.Playing) return;
         if (!renderer.IsAlive())
@@ -199,7 +199,7 @@ public sealed class ParticleMixerBehaviour : MixerBehaviourBase
 
     public override void ProcessFrame(GraphNode node, in FrameInfo info, object? userData)
     {
-        particle = userData as ParticleSystem;
+        particle = TrackSupport.AsComponent<ParticleSystem>(userData);
         if (!particle.IsAlive()) return;
         // A stopped graph's evaluation (the player's stop makes one) must not undo what the stop put back.
         if (info.EffectivePlayState != NodePlayState.Playing) return;

@@ -82,6 +82,25 @@ public sealed class VisualTrackTests
     }
 
     [Fact]
+    public void RendererAndParticleTracksBoundToASceneObjectDriveItsComponents()
+    {
+        // Content binds a track to a scene object by its path; the track finds its component there.
+        using var f = new TrackFixture(2.0);
+        var look = f.Object("look");
+        var renderer = look.AddComponent<MeshRenderer>();
+        renderer.Enabled = false;
+        var fx = f.Object("fx");
+        var system = fx.AddComponent<ParticleSystem>();
+        system.emissionRate = 20f;
+        f.Clip(f.Track<RendererTrack>("Show", look), new RendererClip(), 0, 1);
+        f.Clip(f.Track<ParticleTrack>("Fx", fx), new ParticleClip(), 0, 1);
+        f.Player.PlayFromStart();
+        f.Frames(2, 0.25f);
+        Assert.True(renderer.Enabled);
+        Assert.True(system.ParticleCount > 0);
+    }
+
+    [Fact]
     public void ScrubbingAParticleTrackBackRebuildsTheSameParticlesAndDontResetKeepsThem()
     {
         using var f = new TrackFixture(3.0);
