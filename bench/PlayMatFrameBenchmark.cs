@@ -16,10 +16,12 @@ using Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 namespace Bench;
 
 /// <summary>
-/// One frame of the farm mat, headless, over the full farm: touch dispatch of a finger dragging
-/// the pig back and forth, the camera step (edge scrolling included), the culling and every
-/// object's step, the forced-release pass, the section times, the scheduler and the late step.
-/// Prints the time and the managed bytes per steady-state frame; the target is zero bytes.
+/// One frame of the farm mat, headless, over the full farm, in the game loop's order: touch
+/// dispatch of a finger dragging the pig back and forth, every component's step (the play mat's
+/// camera, culling and objects, particles, the audio mixer), the scheduler, the late step (the
+/// particles drawn) and the timelines. Every second the cow shows an emoji and the piggery
+/// wiggles, so particles, timelines and sounds run in the steady state. Prints the time and the
+/// managed bytes per steady-state frame; the target is zero bytes.
 /// </summary>
 [MemoryDiagnoser]
 public class PlayMatFrameBenchmark
@@ -32,6 +34,9 @@ public class PlayMatFrameBenchmark
     }
 
     private TapetState _state = null!;
+    private World _world = null!;
+    private Animal _cow = null!;
+    private TapetObject _piggery = null!;
     private InputManager _input = null!;
     private Vector2 _a, _b;
     private int _frame;
@@ -44,7 +49,7 @@ public class PlayMatFrameBenchmark
         InputState.Reset();
         Screen.Width = 1280;
         Screen.Height = 720;
-        var world = new World();
+        var world = _world = new World();
         // The state starts its music and ambience on entry.
         if (Quorvel.Audio.AudioManager.AudioManagerInternal == null) Quorvel.Audio.AudioManager.Init(32);
         // The benchmark runs from a generated copy that may have no content beside it.
@@ -59,7 +64,11 @@ public class PlayMatFrameBenchmark
         var camera = _state.WorldCamera!;
         TapetObject pig = null!;
         foreach (var o in _state.TapetMap!.TapetObjects)
+        {
             if (o.TapetObjectId == TapetObjectId.Pig) pig = o;
+            if (o.TapetObjectId == TapetObjectId.Cow) _cow = (Animal)o;
+            if (o.TapetObjectId == TapetObjectId.Piggery) _piggery = o;
+        }
         var s = camera.WorldToScreenPoint(pig.Transform.Position + new Vector3(0f, 0.3f, 0f));
         _a = new Vector2(s.X, s.Y);
         _b = _a + new Vector2(-120f, -40f);
@@ -75,8 +84,18 @@ public class PlayMatFrameBenchmark
         for (var i = 0; i < n; i++) Frame();
         sw.Stop();
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
+        // What runs at the end of the timed frames: sounds on the mixer and particles shown.
+        var sounds = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            Frame();
+            sounds = Math.Max(sounds, Quorvel.Audio.AudioManager.AudioManagerInternal?.AudioEventManager.ActiveAudioEvents.Count ?? 0);
+        }
+        var particles = 0;
+        foreach (var p in _state.TapetMap.GameObject.GetComponentsInChildren<ParticleRenderer>()) particles += p.DrawnCount;
         Console.WriteLine($"// Play-mat frame: {_state.TapetMap.TapetObjects.Count} objects, {ManagerSystem.ObjectOptimizationManager!.ActiveTapetObjects.Count} in view, " +
-                          $"{sw.Elapsed.TotalMilliseconds * 1000.0 / n:0.0} µs and {bytes:0.###} bytes allocated per frame (steady state, one drag)");
+                          $"{sw.Elapsed.TotalMilliseconds * 1000.0 / n:0.0} µs and {bytes:0.###} bytes allocated per frame (steady state, one drag; " +
+                          $"an emoji and a wiggle each second: up to {sounds} sounds playing, {particles} particles drawn)");
     }
 
     [GlobalCleanup]
@@ -93,12 +112,15 @@ public class PlayMatFrameBenchmark
         var t = (_frame++ % 120) / 60f;
         var f = t < 1f ? t : 2f - t;
         InputState.Feed.Move(0, Vector2.Lerp(_a, _b, f));
+        if (_frame % 60 == 0) _cow.PlayEmojis(TapetObjectUtils.Emoji.Love);
+        if (_frame % 60 == 30) _piggery.PlayPokeEffects();
         GameTime.BeginFrame(Dt);
         InputState.Update();
         _input.OnUpdate();
-        _state.Step();
+        _world.Update();
         Scheduler.Update(GameTime.DeltaTime);
-        ManagerSystem.ObjectOptimizationManager!.LateUpdateTapetObjects();
+        _world.LateUpdate();
+        Engine.Playables.GraphRunner.Step();
     }
 
     [Benchmark]

@@ -55,6 +55,8 @@ public sealed class BootedFarm : IDisposable
     public void Frame()
     {
         _f.Frames(1);
+        // The game mixes after every frame (silently without a device), so voices end as they do there.
+        Engine.Audio.AudioEngine.Update(Engine.Timing.GameTime.UnscaledDeltaTime);
         var audio = AudioManager.AudioManagerInternal?.AudioEventManager;
         if (audio != null)
             foreach (var e in audio.ActiveAudioEvents)

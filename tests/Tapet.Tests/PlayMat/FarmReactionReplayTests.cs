@@ -31,7 +31,12 @@ public sealed class FarmReactionReplayTests : IDisposable
         var stages = new List<int>();
         _farm.Play("farm-poke-landmarks.txt", _ => { if (stages.Count == 0 || stages[^1] != pit.CurrentStage) stages.Add(pit.CurrentStage); });
 
-        Assert.Equal([2, 1, 2], stages);
+        // The poke lowers the mud a level (its splash may land on the bucket, which scoops one more);
+        // the dispenser then fills it a level again.
+        Assert.Equal(2, stages[0]);
+        var lowest = stages.Min();
+        Assert.InRange(lowest, 0, 1);
+        Assert.Equal(lowest + 1, stages[^1]);
         Assert.True(_farm.Peak(pit.MudSplash) > 0, "the mud pit did not splash");
         Assert.True(_farm.Peak(pond.WaterSplash) > 0, "the pond did not splash");
         Assert.True(_farm.PeakUnder(dispenser) > 0, "the dispenser poured no mud");

@@ -38,6 +38,8 @@ public sealed class FarmReactionTests : IDisposable
         _h.World.Update();
         _h.World.LateUpdate();
         GraphRunner.Step();
+        // The game mixes after every frame (silently without a device), so voices end as they do there.
+        Engine.Audio.AudioEngine.Update(Engine.Timing.GameTime.UnscaledDeltaTime);
         _frame++;
         var audio = AudioManager.AudioManagerInternal?.AudioEventManager;
         if (audio != null)
@@ -194,7 +196,10 @@ public sealed class FarmReactionTests : IDisposable
             _heard.Clear();
             o.PlayPokeEffects();
             Frame();
-            Assert.True(_heard.Count > 0, $"poking {o.Name} plays no sound");
+            // The music and the ambience play all along; a poke must add a sound of its own.
+            Assert.True(_heard.Any(s => !s.StartsWith("music", StringComparison.Ordinal) && !s.StartsWith("ambience", StringComparison.Ordinal)),
+                $"poking {o.Name} plays no sound");
+            Frames(90); // its sound ends before the next kind is poked
         }
         Assert.True(kinds.Count > 20);
     }

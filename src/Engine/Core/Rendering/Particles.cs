@@ -52,6 +52,8 @@ public sealed class ParticleSystem : Component
     private Particle[] _particles = Array.Empty<Particle>();
     private long _nextIndex;
     private double _emitClock;
+    // System time at which the last particle born so far dies.
+    private float _lastDeath;
 
     /// <summary>Seconds since the play began.</summary>
     public float Time { get; set; }
@@ -127,7 +129,18 @@ public sealed class ParticleSystem : Component
     protected internal override void OnUpdate()
     {
         // A simulated (paused) system is driven by whoever simulates it.
-        if (IsPlaying && !IsPaused) Advance(GameTime.DeltaTime);
+        if (IsPaused) return;
+        if (IsPlaying)
+        {
+            Advance(GameTime.DeltaTime);
+            // A one-shot play ends when its last particle has died, so the next Play starts afresh.
+            if (!looping && !IsEmitting && Time >= _lastDeath) IsPlaying = false;
+        }
+        else if (Time < _lastDeath)
+        {
+            // Stopped emitting: the live particles run out their lifetime.
+            Advance(GameTime.DeltaTime);
+        }
     }
 
     public void Play(bool withChildren = true)
@@ -175,6 +188,7 @@ public sealed class ParticleSystem : Component
         _nextIndex = 0;
         _emitClock = 0;
         Time = 0f;
+        _lastDeath = 0f;
         _particles.AsSpan().Clear();
     }
 
@@ -215,6 +229,7 @@ public sealed class ParticleSystem : Component
             {
                 var k = _nextIndex++;
                 var born = Time + (float)(k / (double)emissionRate - _emitClock);
+                _lastDeath = MathF.Max(_lastDeath, born + startLifetime);
                 _particles[(int)(k % _particles.Length)] = new Particle
                 {
                     Origin = origin,
