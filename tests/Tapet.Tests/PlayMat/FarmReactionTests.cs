@@ -34,12 +34,7 @@ public sealed class FarmReactionTests : IDisposable
 
     private void Frame()
     {
-        _h.Frame();
-        _h.World.Update();
-        _h.World.LateUpdate();
-        GraphRunner.Step();
-        // The game mixes after every frame (silently without a device), so voices end as they do there.
-        Engine.Audio.AudioEngine.Update(Engine.Timing.GameTime.UnscaledDeltaTime);
+        _h.FullFrame();
         _frame++;
         var audio = AudioManager.AudioManagerInternal?.AudioEventManager;
         if (audio != null)

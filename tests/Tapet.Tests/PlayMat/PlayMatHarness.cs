@@ -82,6 +82,23 @@ public sealed class PlayMatHarness : IDisposable
         ManagerSystem.ObjectOptimizationManager!.LateUpdateTapetObjects();
     }
 
+    /// <summary>
+    /// A frame in the game loop's order with every component stepped (the play mat through its
+    /// state's own step, particles, the audio manager), the timelines after the late step and the
+    /// audio mixed last, as the game does.
+    /// </summary>
+    public void FullFrame(float dt = Dt)
+    {
+        GameTime.BeginFrame(dt);
+        InputState.Update();
+        Input.OnUpdate();
+        World.Update();
+        Scheduler.Update(GameTime.DeltaTime);
+        World.LateUpdate();
+        Engine.Playables.GraphRunner.Step();
+        Engine.Audio.AudioEngine.Update(GameTime.UnscaledDeltaTime);
+    }
+
     public void Frames(int n)
     {
         for (var i = 0; i < n; i++) Frame();
