@@ -19,7 +19,7 @@ namespace Bench;
 /// One frame of the farm mat, headless, over the full farm, in the game loop's order: touch
 /// dispatch of a finger dragging the pig back and forth, every component's step (the play mat's
 /// camera, culling and objects, particles, the audio mixer), the scheduler, the late step (the
-/// particles drawn) and the timelines. Every second the cow shows an emoji and the piggery
+/// particles drawn), the timelines and the audio mix. Every second the cow shows an emoji and the piggery
 /// wiggles, so particles, timelines and sounds run in the steady state. Prints the time and the
 /// managed bytes per steady-state frame; the target is zero bytes.
 /// </summary>
@@ -121,6 +121,8 @@ public class PlayMatFrameBenchmark
         Scheduler.Update(GameTime.DeltaTime);
         _world.LateUpdate();
         Engine.Playables.GraphRunner.Step();
+        // Mixed after the frame as in the game (no device: the silent mixer keeps the clock), so voices end.
+        Engine.Audio.AudioEngine.Update(GameTime.UnscaledDeltaTime);
     }
 
     [Benchmark]

@@ -63,6 +63,8 @@ public sealed class ParticleRenderer : Component
     {
         var system = System;
         if (system == null) return;
+        // Nothing shown and nothing to show: the pool stays as it is.
+        if (DrawnCount == 0 && !system.MayHaveParticles) return;
         var drawn = 0;
         for (var i = 0; i < _pool.Length; i++)
         {

@@ -72,6 +72,9 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    /// <summary>False once nothing is emitted and every particle born has died: a renderer can rest.</summary>
+    public bool MayHaveParticles => IsPlaying || Time < _lastDeath;
+
     /// <summary>Particles alive at <see cref="Time"/>.</summary>
     public int ParticleCount
     {
