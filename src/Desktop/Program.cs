@@ -32,7 +32,7 @@ public static class Program
         GraphicsSettings.RenderPipelineAsset = new CustomRenderPipelineAsset();
         loop.AddRenderer(new SceneRenderer());
         UiSystem.Install(loop);
-        DesktopHost.Install(loop);
+        DesktopHost.Install(loop).LoadingScreen.FontPath = Tapet.Localization.GameFonts.FontPath;
         AudioEngine.Install(loop, loop.Platform.IsHeadless);
         GraphRunner.DspClock = static () => AudioEngine.DspTime;
         GraphRunner.Install(loop);

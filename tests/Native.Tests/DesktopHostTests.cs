@@ -302,6 +302,10 @@ public sealed class DesktopHostTests : HostTestBase
     {
         var screen = new LoadingScreen { AutoCloseSeconds = 3f };
         screen.ShowDialog(10.0);
+        // It says what it does: it counts down to starting by itself, and a click starts now.
+        Assert.Equal("Starting in 3... Click or press Enter to start now", screen.DialogLine(10.0));
+        Assert.Equal("Starting in 1... Click or press Enter to start now", screen.DialogLine(12.5));
+        Assert.Equal("Starting...", screen.DialogLine(13.0));
         Assert.False(screen.Tick(false, 11.0, false));
         Assert.True(screen.Tick(false, 11.5, true));
 

@@ -146,6 +146,7 @@ public sealed class LayoutTests : IDisposable
 
         Post(TapetSelectionState.SettingsEvent);
         var settings = Current<SettingsState>(1);
+        settings.LinkNotice!.SetActive(true); // the longest line the dialog shows
         AtEverySize("settings", settings.Transform);
         foreach (var panel in new[] { "Settings/GameOptionsMenu", "Settings/CountryMenu", "Settings/LegalMenu" })
         {
