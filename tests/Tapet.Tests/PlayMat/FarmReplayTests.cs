@@ -11,7 +11,15 @@ public sealed class FarmReplayTests : IDisposable
 {
     private readonly PlayMatHarness _h = new();
 
-    public void Dispose() => _h.Dispose();
+    public FarmReplayTests() => Engine.Playables.GraphRunner.Reset();
+
+    public void Dispose()
+    {
+        // Timelines started by the replays must not play on into the next test's farm.
+        InputState.Source = null;
+        Engine.Playables.GraphRunner.Reset();
+        _h.Dispose();
+    }
 
     private static string ReplayPath(string name)
     {
@@ -117,18 +125,15 @@ public sealed class FarmReplayTests : IDisposable
     [Fact]
     public void A_click_shorter_than_a_frame_on_the_barrel_pours_mud_into_the_pit()
     {
-        Engine.Playables.GraphRunner.Reset();
         var pit = _h.First<MudPit>(TapetObjectId.MudPit);
         var before = pit.CurrentStage;
         PlayWithEffects("farm-tap-barrel.txt");
         Assert.Equal(before + 1, pit.CurrentStage);
-        Engine.Playables.GraphRunner.Reset();
     }
 
     [Fact]
     public void Taps_of_160_ms_on_the_pond_and_the_mud_pit_poke_both()
     {
-        Engine.Playables.GraphRunner.Reset();
         var pit = _h.First<MudPit>(TapetObjectId.MudPit);
         var pond = _h.First<Pond>(TapetObjectId.Pond);
         var before = pit.CurrentStage;
@@ -136,7 +141,6 @@ public sealed class FarmReplayTests : IDisposable
         Assert.True(peak.GetValueOrDefault(pond.WaterSplash!) > 0, "the pond did not splash");
         Assert.True(peak.GetValueOrDefault(pit.MudSplash!) > 0, "the mud pit did not splash");
         Assert.True(pit.CurrentStage < before, $"the mud pit stayed at level {pit.CurrentStage}");
-        Engine.Playables.GraphRunner.Reset();
     }
 
     [Fact]

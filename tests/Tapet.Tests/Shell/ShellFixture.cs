@@ -93,6 +93,9 @@ public sealed class ShellFixture : IDisposable
         ResetBridge();
         Log.ResetForTests();
         Log.EchoToStderr = true;
+        // The booted game's sounds go with it, so the next test's audio starts empty.
+        Quorvel.Audio.AudioManager.ResetForTests();
+        Tapet.Game.Audio.TapetAudioManager.Initialized = false;
         World.ResetCurrent();
         GameTime.Reset();
         SynchronizationContext.SetSynchronizationContext(_previousContext);
