@@ -58,6 +58,7 @@ public static class ContentBuild
         var audioDir = Path.Combine(contentDir, "audio");
         if (Directory.Exists(audioDir)) Audio.SoundSynth.WriteAll(audioDir);
         if (Directory.Exists(Path.Combine(contentDir, Models.ModelSynth.Folder))) Models.ModelSynth.WriteAll(contentDir);
+        if (Directory.Exists(Path.Combine(contentDir, Models.RigSynth.Folder))) Models.RigSynth.WriteAll(contentDir);
         if (Directory.Exists(Path.Combine(contentDir, Images.ImageSynth.Folder))) Images.ImageSynth.WriteAll(contentDir);
 
         Collect(contentDir, assets, result);
