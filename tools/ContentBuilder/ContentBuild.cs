@@ -133,6 +133,7 @@ public static class ContentBuild
         {
             var rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
             if (rel.EndsWith(Translations.SourceSuffix, StringComparison.Ordinal)) continue;
+            if (rel.EndsWith(Animation.ClipSynth.SourceSuffix, StringComparison.Ordinal)) continue;
             var display = "content/" + rel;
             JsonObject root;
             try

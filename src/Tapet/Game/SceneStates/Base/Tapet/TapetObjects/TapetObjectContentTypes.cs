@@ -48,5 +48,7 @@ internal static class TapetObjectContentTypes
         TypeRegistry.Register<Hay>();
         TypeRegistry.Register<Animal>();
         TypeRegistry.Register<CharacterAnimationController>();
+        // The eating clip's time event ends the meal.
+        Quorvel.AnimationStateMachine.InvokeReceivers.Register<Animal>("OnFeedComplete", a => a.OnFeedComplete());
     }
 }

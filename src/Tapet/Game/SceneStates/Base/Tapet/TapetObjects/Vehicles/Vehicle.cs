@@ -4,6 +4,7 @@ using Engine.Physics;
 using Engine.Scene;
 using Engine;
 using Engine.Timing;
+using Quorvel.AnimationStateMachine;
 using Quorvel.Timeline;
 using Tapet.Config;
 using Tapet.Game.Managers;
@@ -39,6 +40,11 @@ public class Vehicle : DynamicTapetObject
     [Authored] protected TimelineDirector? _onGoInGarageTimeline;
     [Authored] protected TimelineDirector? _onGoOutOfGarageTimeline;
     [Authored] protected List<Transform> _wheelsToRotate = new();
+    [Authored] protected AnimationStateMachinePlayer? _asm;
+
+    // The tractor's state machine parameters, by index.
+    public const int PokeParameter = 2; // bool trigger
+    public const int HeldParameter = 3; // bool: held and driving
 
     protected readonly Collider[] _detectedColliders = new Collider[10];
     protected float _trailerMinAngleX;
@@ -61,6 +67,7 @@ public class Vehicle : DynamicTapetObject
     public override TapetObjectType TapetObjectType => TapetObjectType.Vehicle;
     public bool IsVehicleMovingOrParking => _isMoving || _isParking || _isPickingUp;
     public DynamicTapetObject? TapetObjectInTrailer => _tapetObjectInTrailer;
+    public AnimationStateMachinePlayer? AnimationStateMachinePlayer => _asm;
 
     public override void Init(int id, Transform worldParent, TapetObjectMoveConfig? tapetObjectMoveConfig)
     {
@@ -71,6 +78,19 @@ public class Vehicle : DynamicTapetObject
         _tapetObjectsLayerMask = ~LayerMask.GetMask("TapetTerrain", "TapetBuilding");
         _tapetBuildingLayerMask = LayerMask.GetMask("TapetBuilding");
         _tapetTerrainLayerMask = LayerMask.GetMask("TapetTerrain");
+        if (_asm != null)
+        {
+            _asm.Init();
+            // Stepped from UpdateTapetObject, so it only animates while the tractor is in view.
+            _asm.Enabled = false;
+            _asm.SetBoolParameter(HeldParameter, false);
+        }
+    }
+
+    public override void UpdateTapetObject()
+    {
+        base.UpdateTapetObject();
+        _asm?.Update(GameTime.DeltaTime);
     }
 
     // ---- Taking hold and driving ----------------------------------------------------------
@@ -88,6 +108,7 @@ public class Vehicle : DynamicTapetObject
         _isPickingUp = true;
         TryPlayAudioEvent(_onPickupAudioEvent);
         if (_parentObject is VehicleGarage) PutVehicleOutOfGarage();
+        _asm?.SetBoolParameter(HeldParameter, true);
     }
 
     /// <summary>Sets the drive target; near targets and finger moves while parking are ignored.</summary>
@@ -115,6 +136,7 @@ public class Vehicle : DynamicTapetObject
     {
         _isMoving = false;
         _isPickingUp = false;
+        _asm?.SetBoolParameter(HeldParameter, false);
     }
 
     public override void LateUpdateTapetObject()
@@ -228,6 +250,7 @@ public class Vehicle : DynamicTapetObject
     public override void OnPoke(RaycastHit hit)
     {
         PlayPokeEffects();
+        _asm?.SetBoolTriggerParameter(PokeParameter);
         UnloadTrailer();
         AnalyticUtils.PostTapetObjectTapEvent(this, hit.Point, "Fidget");
     }
