@@ -59,6 +59,7 @@ public static class ContentBuild
         if (Directory.Exists(audioDir)) Audio.SoundSynth.WriteAll(audioDir);
         if (Directory.Exists(Path.Combine(contentDir, Models.ModelSynth.Folder))) Models.ModelSynth.WriteAll(contentDir);
         if (Directory.Exists(Path.Combine(contentDir, Models.RigSynth.Folder))) Models.RigSynth.WriteAll(contentDir);
+        if (Directory.Exists(Path.Combine(contentDir, Animation.ClipSynth.SourceFolder))) Animation.ClipSynth.WriteAll(contentDir);
         if (Directory.Exists(Path.Combine(contentDir, Images.ImageSynth.Folder))) Images.ImageSynth.WriteAll(contentDir);
 
         Collect(contentDir, assets, result);

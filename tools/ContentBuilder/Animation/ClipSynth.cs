@@ -216,26 +216,19 @@ public static class ClipSynth
 
     // ---- the archive ----
 
-    /// <summary>The clip in the runtime's archive format (little-endian): header, then every track's keys.</summary>
+    /// <summary>The clip in the runtime's archive format.</summary>
     public static byte[] Archive(Clip clip)
     {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("TPAN"u8);
-        w.Write(1u);
-        w.Write(clip.Duration);
-        w.Write((uint)clip.Tracks.Count);
+        var writer = new ClipArchiveWriter(clip.Duration);
         foreach (var t in clip.Tracks)
         {
-            w.Write((uint)t.Translation.Count);
-            w.Write((uint)t.Rotation.Count);
-            w.Write((uint)t.Scale.Count);
-            foreach (var (time, v) in t.Translation) { w.Write(time); w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
-            foreach (var (time, q) in t.Rotation) { w.Write(time); w.Write(q.X); w.Write(q.Y); w.Write(q.Z); w.Write(q.W); }
-            foreach (var (time, v) in t.Scale) { w.Write(time); w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
+            var w = writer.AddTrack();
+            foreach (var (time, v) in t.Translation) w.Translations.Add(new(time, v));
+            foreach (var (time, q) in t.Rotation) w.Rotations.Add(new(time, q));
+            foreach (var (time, v) in t.Scale) w.Scales.Add(new(time, v));
         }
-        w.Flush();
-        return ms.ToArray();
+        try { return writer.ToArray(); }
+        catch (InvalidDataException ex) { throw new InvalidDataException($"{clip.Source} ({clip.Rig}): {ex.Message}", ex); }
     }
 
     // ---- the written files ----
@@ -252,6 +245,12 @@ public static class ClipSynth
             Directory.CreateDirectory(dir);
             written.Add(WriteBytes(Path.Combine(dir, clip.Name + ".anim"), Archive(clip)));
             written.Add(ModelSynth.Write(Path.Combine(dir, clip.Name + ".json"), ClipJson(clip)));
+        }
+        foreach (var rig in RigSynth.RigNames)
+        {
+            var dir = Path.Combine(contentDir, ClipFolder(rig));
+            if (!Directory.Exists(dir)) continue;
+            written.Add(ModelSynth.Write(Path.Combine(dir, rig + "_skeleton.json"), SkeletonJson(RigSynth.Build(rig))));
         }
         return written;
     }
@@ -289,6 +288,26 @@ public static class ClipSynth
         if (clip.StopEvents.Count > 0)
             sb.Append(",\n    \"stopEvents\": [").Append(string.Join(", ", clip.StopEvents.Select(f => $"{{ \"_functionName\": {Esc(f)} }}"))).Append(']');
         sb.Append("\n  }\n}\n");
+        return sb.ToString();
+    }
+
+    /// <summary>The rig's skeleton asset: every joint binding, in the clips' track order.</summary>
+    public static string SkeletonJson(RigSynth.Rig rig)
+    {
+        var bindings = rig.Joints.Select(j => new Ozz.Playback.OzzSkeletonBinding(rig.BindingPath(j))).ToArray();
+        Ozz.Playback.OzzSkeleton.ToIdHalves(Ozz.Playback.OzzSkeleton.ComputeSkeletonID(bindings), out var upper, out var lower);
+        var sb = new StringBuilder();
+        sb.Append("{\n");
+        sb.Append($"  \"guid\": \"{SkeletonGuid(rig.Name)}\",\n");
+        sb.Append("  \"type\": \"Ozz.Playback.OzzSkeleton\",\n");
+        sb.Append($"  \"name\": \"{rig.Name}_skeleton\",\n");
+        sb.Append("  \"fields\": {\n");
+        sb.Append($"    \"skeletonIDUpper\": {upper.ToString(CultureInfo.InvariantCulture)},\n");
+        sb.Append($"    \"skeletonIDLower\": {lower.ToString(CultureInfo.InvariantCulture)},\n");
+        sb.Append("    \"bindings\": [");
+        for (var i = 0; i < bindings.Length; i++)
+            sb.Append(i == 0 ? "\n" : ",\n").Append($"      {{ \"path\": {Esc(bindings[i].Path)} }}");
+        sb.Append("\n    ]\n  }\n}\n");
         return sb.ToString();
     }
 }
