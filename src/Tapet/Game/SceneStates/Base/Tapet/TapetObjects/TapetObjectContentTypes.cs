@@ -48,5 +48,6 @@ internal static class TapetObjectContentTypes
         TypeRegistry.Register<Hay>();
         TypeRegistry.Register<Animal>();
         TypeRegistry.Register<CharacterAnimationController>();
+        TypeRegistry.Register<NonInterpolatingOzzSkeletonAnimator>();
     }
 }
