@@ -117,6 +117,8 @@ public sealed class GameLoop
         World.Update();
         // Delays and tweens run in scaled time after the components' step, on hidden objects too.
         try { Scheduler.Update(GameTime.DeltaTime); } catch (Exception ex) { Log.Exception(ex); }
+        // Poses of this frame, before the late steps that read them.
+        Engine.Animation.AnimationPhase.Step(GameTime.DeltaTime);
         World.LateUpdate();
         for (var i = 0; i < _afterFrame.Count; i++) Guard(_afterFrame[i]);
 

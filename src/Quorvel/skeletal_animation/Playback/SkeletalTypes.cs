@@ -13,5 +13,7 @@ internal static class SkeletalTypes
         TypeRegistry.Register<OzzAnimationClip>();
         TypeRegistry.Register<OzzSkeleton>();
         TypeRegistry.Register<OzzRuntimeSettings>();
+        TypeRegistry.Register<OzzAnimator>();
+        TypeRegistry.Register<Quorvel.AnimationStateMachine.OzzSkeletonAnimator>();
     }
 }

@@ -48,7 +48,8 @@ internal static class TapetObjectContentTypes
         TypeRegistry.Register<Hay>();
         TypeRegistry.Register<Animal>();
         TypeRegistry.Register<CharacterAnimationController>();
-        // The eating clip's time event ends the meal.
+        TypeRegistry.Register<NonInterpolatingOzzSkeletonAnimator>();
+        // The eating clip's stop event ends the meal.
         Quorvel.AnimationStateMachine.InvokeReceivers.Register<Animal>("OnFeedComplete", a => a.OnFeedComplete());
     }
 }
