@@ -47,6 +47,9 @@ public class Animal : DynamicTapetObject
     public const int LandedInWater = 1, LiftedOutOfWater = 2;
     public const int Muddied = 1, Eats = 2, Washed = 3, Milked = 4, Drinks = 5;
 
+    [Authored] protected ParticleSystem? _mudPuddle;
+    [Authored] protected ParticleSystem? _emojisParticleSystem;
+
     public const float MudSinkDepth = 0.25f;
     public const float MudSinkSeconds = 0.97f;
     public const float RoofBounceDelay = 0.15f;
@@ -81,7 +84,23 @@ public class Animal : DynamicTapetObject
             _asm.Enabled = false;
         }
         _dragged = false;
-        if (_spawnBuilding != null) StackWithOther(_spawnBuilding);
+        PutAnimalToTheirHouse();
+    }
+
+    public ParticleSystem? MudPuddle => _mudPuddle;
+    public ParticleSystem? EmojisParticleSystem => _emojisParticleSystem;
+
+    /// <summary>Into the building it lives in, when it has one with room.</summary>
+    public void PutAnimalToTheirHouse()
+    {
+        if (_spawnBuilding != null && _spawnBuilding.CanPutItemInBuilding(this)) StackWithOther(_spawnBuilding);
+    }
+
+    /// <summary>Mud from the bucket splashes around the animal as it lands on it.</summary>
+    public override void ExecuteObjectMudding(TapetObject? other)
+    {
+        base.ExecuteObjectMudding(other);
+        if (other != null && other.TapetObjectId == TapetObjectId.Bucket) _mudPuddle?.Play();
     }
 
     public override void UpdateTapetObject()
@@ -286,6 +305,7 @@ public class Animal : DynamicTapetObject
             if (_emojiRenderer != null) _emojiRenderer.SharedMaterial = material;
             _lastEmoji = emoji;
         }
+        _emojisParticleSystem?.Play();
         TryPlayAudioEvent(_lastEmoji switch
         {
             Emoji.Happy => _happyEmojiAudioEvent,
