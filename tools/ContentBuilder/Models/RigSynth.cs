@@ -500,6 +500,10 @@ public static class RigSynth
     private static IEnumerable<string> DefaultRootComponents(Rig rig)
     {
         if (rig.BlinkJoint == null) yield break;
+        // The animals play their clips stepped at a toy's frame rate; the tractor's animators sit on its own object.
+        yield return "{ \"type\": \"Ozz.Playback.OzzAnimator\" }";
+        yield return "{ \"type\": \"Tapet.Game.SceneStates.Base.Tapet.TapetObjects.NonInterpolatingOzzSkeletonAnimator\", \"fields\": { " +
+                     "\"_animator\": { \"$component\": \"\", \"type\": \"Ozz.Playback.OzzAnimator\" }, \"_fps\": 15 } }";
         string List(string group) => string.Join(", ", rig.Variants[group].Select(n => $"{{ \"$component\": \"{n}\", \"type\": \"Engine.Rendering.MeshRenderer\" }}"));
         yield return "{ \"type\": \"Tapet.Game.SceneStates.Base.Tapet.TapetObjects.CharacterAnimationController\", \"fields\": { " +
                      $"\"_blinkControlJoint\": {{ \"$object\": \"{rig.BlinkJoint}\" }}, " +
