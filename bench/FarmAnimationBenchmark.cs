@@ -37,6 +37,8 @@ public class FarmAnimationBenchmark
         Screen.Width = 1280;
         Screen.Height = 720;
         var world = new World();
+        // The skeletal animators play as in the running game.
+        Ozz.Playback.PlayMode.Override = true;
         if (Quorvel.Audio.AudioManager.AudioManagerInternal == null) Quorvel.Audio.AudioManager.Init(32);
         Engine.App.AppPaths.StreamingAssets = FrameLoopBenchmark.FindStreamingAssets();
         var holder = new GameObject("States", null, world);
@@ -72,6 +74,7 @@ public class FarmAnimationBenchmark
     public void Cleanup()
     {
         AnimationPhase.Reset();
+        Ozz.Playback.PlayMode.Override = null;
         InputState.Reset();
         Scheduler.Reset();
         GameTime.Reset();

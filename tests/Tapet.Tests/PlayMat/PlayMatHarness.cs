@@ -58,6 +58,8 @@ public sealed class PlayMatHarness : IDisposable
         Quorvel.Audio.AudioManager.ResetForTests();
         Quorvel.Audio.AudioManager.Init(32);
         Engine.Animation.AnimationPhase.Reset();
+        // The skeletal animators play as in the running game.
+        Ozz.Playback.PlayMode.Override = true;
         _holder = new GameObject("States", null, World);
         _stateObject = Tapet.Game.GameContent.LoadPlayMatStateTemplate().Instantiate(_holder.Transform);
         State = _stateObject.GetComponent<TapetState>()!;
@@ -147,6 +149,7 @@ public sealed class PlayMatHarness : IDisposable
         World.DestroyImmediate(_holder);
         Quorvel.Audio.AudioManager.ResetForTests();
         Engine.Animation.AnimationPhase.Reset();
+        Ozz.Playback.PlayMode.Override = null;
         InputState.Reset();
         Scheduler.Reset();
         GameTime.Reset();
