@@ -101,6 +101,43 @@ public sealed class BackEndTests : IDisposable
     }
 
     [Fact]
+    public void TheSteppedBackEndParksRemovedLayersAndRestartsThemForLaterClips()
+    {
+        var backEnd = _animator.GameObject.AddComponent<NonInterpolatingOzzSkeletonAnimator>();
+        backEnd._animator = _animator;
+        var a = backEnd.AddLayer(0, Wrap("A", 1f));
+        var b = backEnd.AddLayer(0, Wrap("B", 1f));
+        a.SetWeight(1f);
+        a.SetSpeed(2f);
+        a.SetNormalizedTime(0.5f);
+        backEnd.RemoveLayer(a);
+        backEnd.RemoveLayer(a); // twice is once
+        backEnd.RemoveLayer(b);
+        Assert.Equal(2, backEnd.FreeLayerCount);
+        // Parked: no effect on the pose, and its time stands still.
+        var parked = ((OzzNonInterpolatingSkeletonAnimatorLayer)a).AnimationState!;
+        Assert.True(parked.Enabled && parked.HasNoEffect && parked.Speed == 0f);
+
+        // One parked layer is always kept back, so a reused state is never its skeleton's only user.
+        var c = (OzzNonInterpolatingSkeletonAnimatorLayer)backEnd.AddLayer(3, Wrap("C", 2f));
+        Assert.Equal(1, backEnd.FreeLayerCount);
+        Assert.Same(b, c);
+        Assert.Equal(("C", 3, 0f, 0f, 1f), (c.AnimationState!.Clip!.Name, c.GetLayerIndex(), c.AnimationState.Time, c.GetWeight(), c.AnimationState.Speed));
+        Assert.Equal(2, _animator.AnimationStatesCount);
+        var d = backEnd.AddLayer(0, Wrap("D", 1f));
+        Assert.NotSame(a, d);
+        Assert.Equal(3, _animator.AnimationStatesCount);
+
+        // Clips removed by name or all at once take their parked layers with them.
+        backEnd.RemoveClip("A");
+        Assert.Equal(0, backEnd.FreeLayerCount);
+        backEnd.RemoveLayer(c);
+        backEnd.RemoveAllClips();
+        Assert.Equal((0, 0), (backEnd.FreeLayerCount, _animator.AnimationStatesCount));
+        Assert.Equal(0f, backEnd.AddLayer(0, Wrap("E", 1f)).GetWeight());
+    }
+
+    [Fact]
     public void TheMapSetsTheFrameRateOfItsSteppedAnimators()
     {
         var mapObject = new GameObject("Map", null, _world);
