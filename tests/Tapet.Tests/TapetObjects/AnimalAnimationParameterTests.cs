@@ -38,6 +38,7 @@ public sealed class AnimalAnimationParameterTests : IDisposable
         { "bucket wash", Animal.ActionParameter, Animal.Washed },
         { "into the barn", Animal.AnimationSetParameter, 7 },
         { "out of the barn", Animal.LeaveBuildingParameter, 1 },
+        { "onto the roof", Animal.RoofParameter, 1 },
     };
 
     [Theory]
@@ -65,6 +66,11 @@ public sealed class AnimalAnimationParameterTests : IDisposable
             case "bucket wash": cow.DissolveMud(bucket); break;
             case "into the barn": cow.StackWithOther(barn); break;
             case "out of the barn": cow.StackWithOther(barn); cow.SpawnAnimalFromBuilding(); break;
+            case "onto the roof":
+                cow.OnMove(here + Vector3.UnitX);
+                var roof = (Engine.Physics.BoxCollider)barn.CustomRoofCollider!;
+                cow.BounceObjectToDropPosition(roof.Transform.TransformPoint(roof.Center), here, DropType.Default);
+                break;
         }
         Assert.Equal(value, P(cow, index));
     }
