@@ -103,6 +103,79 @@ public sealed unsafe class NativeRuntimeTests
         finally { Free(a); Free(b); }
     }
 
+    // The sampler as the contract states it, key by key: lerp of translation and scale, nlerp of
+    // rotation on the short arc, the first key held before it and the last after it.
+    private static T Reference<T>(IReadOnlyList<(float Time, T Value)> keys, float t, Func<T, T, float, T> mix)
+    {
+        if (t <= keys[0].Time) return keys[0].Value;
+        for (var k = 0; k + 1 < keys.Count; k++)
+            if (t < keys[k + 1].Time) return mix(keys[k].Value, keys[k + 1].Value, (t - keys[k].Time) / (keys[k + 1].Time - keys[k].Time));
+        return keys[^1].Value;
+    }
+
+    private static Quaternion Nlerp(Quaternion a, Quaternion b, float f)
+    {
+        if (Quaternion.Dot(a, b) < 0f) b = -b;
+        return Quaternion.Normalize(new Quaternion(
+            a.X + (b.X - a.X) * f, a.Y + (b.Y - a.Y) * f, a.Z + (b.Z - a.Z) * f, a.W + (b.W - a.W) * f));
+    }
+
+    [Fact]
+    public void SamplesMatchAKeyByKeyModelInPlaybackOrderLoopsAndJumps()
+    {
+        const float duration = 1.3f;
+        var rng = new Random(11);
+        var w = new ClipArchiveWriter(duration);
+        // Seven tracks: one group of four and a part group; irregular key times, some channels of one key.
+        for (var i = 0; i < 7; i++)
+        {
+            var t = w.AddTrack();
+            foreach (var time in Times(rng, duration, i == 2 ? 1 : rng.Next(2, 40))) t.Translations.Add(new(time, new Vector3(rng.NextSingle() * 4 - 2, rng.NextSingle(), rng.NextSingle())));
+            var q = Quaternion.Identity;
+            foreach (var time in Times(rng, duration, i == 5 ? 1 : rng.Next(2, 40)))
+            {
+                // Neighbours up to 90 degrees apart, stored on either hemisphere at random.
+                q = Quaternion.Normalize(q * Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f)), rng.NextSingle() * MathF.PI / 2));
+                t.Rotations.Add(new(time, rng.Next(2) == 0 ? q : -q));
+            }
+            foreach (var time in Times(rng, duration, rng.Next(1, 40))) t.Scales.Add(new(time, new Vector3(0.5f + rng.NextSingle())));
+        }
+        using var animation = Read(w.ToArray());
+        using var job = new SamplingJob { Animation = animation };
+        var pose = Pose(2);
+        try
+        {
+            var ratios = new List<float>();
+            for (var f = 0; f < 200; f++) ratios.Add(f * (1f / 60f) / duration % 1f); // playback order, looping
+            ratios.AddRange(new[] { 0.9f, 0.1f, 0.95f, 1f, 1f, 0f, 0.5f, 0.5f, 0.49f, 0.99f });           // jumps both ways
+            foreach (var r in ratios)
+            {
+                Assert.True(job.RunUnsafe(r, pose, 2));
+                var time = r * duration;
+                for (var i = 0; i < 7; i++)
+                {
+                    var tr = w.Tracks[i];
+                    var (lt, lr, ls) = Lane(pose, 2, i);
+                    Near(Reference(tr.Translations.Select(k => (k.Time, k.Value)).ToList(), time, Vector3.Lerp), lt);
+                    Near(Reference(tr.Scales.Select(k => (k.Time, k.Value)).ToList(), time, Vector3.Lerp), ls);
+                    var expected = Reference(tr.Rotations.Select(k => (k.Time, k.Value)).ToList(), time, Nlerp);
+                    Assert.True(MathF.Abs(Quaternion.Dot(expected, lr)) > 1f - 1e-5f, $"track {i} at {time}: {lr} is not {expected}");
+                }
+            }
+        }
+        finally { Free(pose); }
+    }
+
+    private static IEnumerable<float> Times(Random rng, float duration, int count)
+    {
+        if (count == 1) return new[] { rng.NextSingle() * duration };
+        var times = Enumerable.Range(0, count).Select(_ => rng.NextSingle() * duration).Append(0f).Append(duration).Distinct().OrderBy(t => t).ToList();
+        // Not always starting at 0 nor ending at the duration.
+        if (rng.Next(3) == 0) times.RemoveAt(0);
+        if (rng.Next(3) == 0) times.RemoveAt(times.Count - 1);
+        return times;
+    }
+
     public static IEnumerable<object[]> BadArchives()
     {
         var good = Ramp(2, 1f);
