@@ -16,6 +16,10 @@ public static class TrackTypes
     {
         TypeRegistry.Register<PlayableTrack>();
 
+        TypeRegistry.Register<Quorvel.Timeline.Animation.AdditiveAnimationTrack>();
+        TypeRegistry.Register<Quorvel.Timeline.Animation.LayeredAdditiveAnimationTrack>();
+        TypeRegistry.Register<Quorvel.Timeline.Animation.LegacyClipOverride>();
+
         TypeRegistry.Register<ShaderPropertyTrack>();
         TypeRegistry.Register<ShaderPropertyClip>();
         TypeRegistry.Register<TimelineRendererShaderComponent>();
