@@ -155,6 +155,8 @@ public sealed class LegacyAnimation : Component, IAnimationTarget, IAnimationPha
     private readonly List<Transform> _targets = new();
     private readonly Dictionary<Transform, int> _slotOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<Contribution> _contributions = new();
+    private readonly List<GraphClip> _graphClips = new();
+    private long _graphFrame = -1;
     private LegacyPose[] _rest = Array.Empty<LegacyPose>();
     private Vector3[] _position = Array.Empty<Vector3>();
     private Quaternion[] _rotation = Array.Empty<Quaternion>();
@@ -292,13 +294,22 @@ public sealed class LegacyAnimation : Component, IAnimationTarget, IAnimationPha
                 s.Time = 0f;
             }
         }
-        if (any) Sample();
+        // Timeline clips from an earlier frame no longer count.
+        if (_graphClips.Count > 0 && _graphFrame != Engine.Timing.GameTime.FrameCount) _graphClips.Clear();
+        if (any || _graphClips.Count > 0) Sample();
     }
 
-    /// <summary>Poses the transforms from the enabled states at once.</summary>
+    /// <summary>Poses the transforms at once: the enabled states and this frame's timeline clips.</summary>
     public void Sample()
     {
         _contributions.Clear();
+        AddStateContributions();
+        AddGraphContributions();
+        Blend();
+    }
+
+    private void AddStateContributions()
+    {
         for (var i = 0; i < _states.Count; i++)
         {
             var s = _states[i];
@@ -312,19 +323,13 @@ public sealed class LegacyAnimation : Component, IAnimationTarget, IAnimationPha
                 Additive = s.BlendMode == LegacyBlendMode.Additive,
             });
         }
-        Blend();
     }
 
-    /// <summary>One clip of a timeline's animation output: its clip, local time, weight, layer and whether it adds.</summary>
-    public readonly record struct GraphClip(LegacyClip Clip, float Time, float Weight, int Layer, bool Additive);
-
-    /// <summary>Poses the transforms from the clips a timeline's animation output weighs this frame.</summary>
-    public void ApplyGraph(ReadOnlySpan<GraphClip> clips)
+    private void AddGraphContributions()
     {
-        _contributions.Clear();
-        for (var i = 0; i < clips.Length; i++)
+        for (var i = 0; i < _graphClips.Count; i++)
         {
-            var c = clips[i];
+            var c = _graphClips[i];
             if (!(c.Weight > 0f)) continue;
             if (!_bindings.TryGetValue(c.Clip, out var b)) b = Acquire(c.Clip); // kept for the next frames
             _contributions.Add(new Contribution
@@ -336,7 +341,22 @@ public sealed class LegacyAnimation : Component, IAnimationTarget, IAnimationPha
                 Additive = c.Additive,
             });
         }
-        Blend();
+    }
+
+    /// <summary>One clip of a timeline's animation output: its clip, local time, weight, layer and whether it adds.</summary>
+    public readonly record struct GraphClip(LegacyClip Clip, float Time, float Weight, int Layer, bool Additive);
+
+    /// <summary>
+    /// Poses the transforms from the enabled states together with the clips a timeline's animation
+    /// output weighs now. The clips also count in this frame's animation step, whichever of the
+    /// two comes first, so an additive timeline always adds to this frame's blend of the states.
+    /// </summary>
+    public void ApplyGraph(ReadOnlySpan<GraphClip> clips)
+    {
+        _graphClips.Clear();
+        for (var i = 0; i < clips.Length; i++) _graphClips.Add(clips[i]);
+        _graphFrame = Engine.Timing.GameTime.FrameCount;
+        Sample();
     }
 
     private void Blend()
@@ -416,11 +436,10 @@ public sealed class LegacyAnimation : Component, IAnimationTarget, IAnimationPha
                 if (k < 0) continue;
                 if (!_touched[k])
                 {
-                    // Nothing blended here: add to what the transform has now.
-                    var now = LegacyPose.Of(_targets[k]);
-                    _position[k] = now.Position;
-                    _rotation[k] = now.Rotation;
-                    _scale[k] = now.Scale;
+                    // Nothing blended here: add to the rest pose (never to last frame's result).
+                    _position[k] = _rest[k].Position;
+                    _rotation[k] = _rest[k].Rotation;
+                    _scale[k] = _rest[k].Scale;
                     _touched[k] = true;
                 }
                 var p = x.Binding.Pose[i];
