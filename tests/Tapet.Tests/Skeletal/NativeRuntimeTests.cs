@@ -402,3 +402,73 @@ public sealed unsafe class NativeRuntimeTests
         finally { Free(pose); }
     }
 }
+
+/// <summary>How the entry points are found: by name, each on its first call, and an error at that call when missing.</summary>
+[Collection(SkeletalCollection.Name)]
+public sealed unsafe class EntryPointResolutionTests
+{
+    private static string Beside(string file) => Path.Combine(AppContext.BaseDirectory, file);
+
+    [Fact]
+    public void EachEntryPointIsLookedUpOnceOnItsFirstCall()
+    {
+        var runtime = new NativeOzzRuntime(Beside("libozz_animation_bindings.so"));
+        Assert.Equal(0, runtime.Resolutions);
+        var a = runtime.AnimationNew();
+        var b = runtime.AnimationNew();
+        Assert.Equal(1, runtime.Resolutions);
+        Assert.Equal(0, runtime.AnimationGetNumTracks(a));
+        Assert.Equal(0f, runtime.AnimationGetDuration(a));
+        Assert.Equal(3, runtime.Resolutions);
+        runtime.AnimationFree(a);
+        runtime.AnimationFree(b);
+        Assert.Equal(4, runtime.Resolutions);
+    }
+
+    [Fact]
+    public void AMissingEntryPointOrLibraryFailsTheCallNotTheSetUp()
+    {
+        // The watchdog library is beside every program too, and has none of these entry points.
+        var other = new NativeOzzRuntime(Beside("libqvwatchdog.so"));
+        var e = Assert.Throws<EntryPointNotFoundException>(() => other.SamplingJobNew());
+        Assert.Contains("'ozz_sampling_job_new'", e.Message);
+
+        var missing = new NativeOzzRuntime(Beside("libno_such_library.so"));
+        Assert.Throws<DllNotFoundException>(() => missing.BlendingJobNew());
+    }
+
+    [Fact]
+    public void TheLibraryExportsTheSixteenEntryPointsAndTheLayoutsMatch()
+    {
+        var lib = System.Runtime.InteropServices.NativeLibrary.Load(Beside("libozz_animation_bindings.so"));
+        try
+        {
+            string[] names =
+            {
+                "ozz_iarchive_new", "ozz_iarchive_free", "ozz_iarchive_read",
+                "ozz_animation_new", "ozz_animation_free", "ozz_animation_load", "ozz_animation_get_duration", "ozz_animation_get_num_tracks",
+                "ozz_sampling_job_new", "ozz_sampling_job_free", "ozz_sampling_job_bind_animation", "ozz_sampling_job_unbind_animation", "ozz_sampling_job_run",
+                "ozz_blending_job_new", "ozz_blending_job_free", "ozz_blending_job_run",
+            };
+            foreach (var name in names) Assert.True(System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, name, out _), name);
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(lib); }
+
+        Assert.Equal(16, sizeof(SimdFloat4));
+        Assert.Equal(48, sizeof(SoaFloat3));
+        Assert.Equal(64, sizeof(SoaQuaternion));
+        Assert.Equal(160, sizeof(SoaTransform));
+        Assert.Equal(12, sizeof(Float3));
+        Assert.Equal(40, sizeof(BlendingJobLayerUnsafe));
+        var layer = new BlendingJobLayerUnsafe();
+        var p = (byte*)&layer;
+        Assert.Equal(8, (int)((byte*)&layer.transforms - p));
+        Assert.Equal(16, (int)((byte*)&layer.transformsLength - p));
+        Assert.Equal(24, (int)((byte*)&layer.jointWeights - p));
+        Assert.Equal(32, (int)((byte*)&layer.jointWeightsLength - p));
+        var t = new SoaTransform();
+        var q = (byte*)&t;
+        Assert.Equal(48, (int)((byte*)&t.rotation - q));
+        Assert.Equal(112, (int)((byte*)&t.scale - q));
+    }
+}
