@@ -135,6 +135,32 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void PerBindingSumsStartFromZeroEveryFrame()
+    {
+        // The per-step block is reused between frames: sums left over from the last frame
+        // would change the weights frame after frame.
+        var skeleton = Joints("Cow", 3);
+        var a = Play(Holding("A", skeleton, new Vector3(0, 0, 0)), 1f);
+        var b = Play(Holding("B4", skeleton, new Vector3(4, 0, 0)), 1f);
+        var b4 = b.Clip!;
+        var b8 = Holding("B8", skeleton, new Vector3(8, 0, 0));
+        a.Weights.EnsureValidWeights();
+        a.Weights.Weights![0] = 1f;
+        a.Weights.Weights![1] = 0.5f;
+        a.Weights.Weights![2] = 1f;
+        a.Weights.Enabled = true;
+        for (var frame = 0; frame < 4; frame++)
+        {
+            // B alternates between two poses, so a wrong weight shows through the previous frame's pose.
+            b.Clip = frame % 2 == 0 ? b4 : b8;
+            var x = frame % 2 == 0 ? 4f : 8f;
+            _animator.Evaluate(1f / 60f);
+            Near(new Vector3(x * 2f / 3f, 0, 0), Pos("J1"));
+            Near(new Vector3(x / 2f, 0, 0), Pos("J2"));
+        }
+    }
+
+    [Fact]
     public void ClipsOfDifferentSkeletonsPlayTogetherThroughAMergedSkeleton()
     {
         using var log = new LogCapture();
