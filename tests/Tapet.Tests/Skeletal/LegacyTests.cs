@@ -302,4 +302,27 @@ public sealed class LegacyTests : IDisposable
         }
         finally { graph.Destroy(); }
     }
+
+    [Fact]
+    public void ASteadyLegacyFrameAllocatesNothing()
+    {
+        var walk = _player.AddClip(Clip("Walk", 0, 10), "Walk");
+        walk.Enabled = true;
+        walk.Weight = 1f;
+        walk.WrapMode = LegacyWrapMode.Loop;
+        var timeline = new TimelineDefinition("nod") { FixedDuration = 1.0 };
+        var track = timeline.CreateTrack<AdditiveAnimationTrack>("Head");
+        track.AddClip(new AnimationClipAsset { clip = Clip("Nod", 0, 4) }, 0, 1, "nod");
+        var binder = new TimelineAssetBinder { timeline = timeline };
+        binder.SetGenericBinding(track, _player);
+        var graph = TimelineGraphExtensions.CreateGraph(timeline, binder, _root);
+        try
+        {
+            for (var i = 0; i < 10; i++) { Step(_player, 0.01f); graph.Evaluate(0.01f); }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 50; i++) { Step(_player, 0.01f); graph.Evaluate(0.01f); }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        finally { graph.Destroy(); }
+    }
 }
