@@ -325,4 +325,14 @@ public sealed class LegacyTests : IDisposable
         }
         finally { graph.Destroy(); }
     }
+
+    [Fact]
+    public void ALegacyClipIsAuthoredWithItsPathsAndWrapMode()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse("""{ "paths": [ "", "Leg" ], "wrapMode": 2 }""");
+        var clip = new OzzLegacyClip { Name = "Gate_Open" };
+        new Engine.Content.ContentReader("'Gate_Open' (test)").ApplyFields(clip, doc.RootElement, "");
+        Assert.Equal(new[] { "", "Leg" }, clip.paths);
+        Assert.Equal(LegacyWrapMode.Loop, clip.wrapMode);
+    }
 }
