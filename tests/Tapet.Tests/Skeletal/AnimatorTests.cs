@@ -306,6 +306,34 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void AMappedAdditiveClipIsMadeRelativeToItsFirstFrameOverTheWholeMergedPose()
+    {
+        // The clip's first-frame inverse covers its own 2 bindings (1 transform); the merged
+        // skeleton has 6 (2 transforms): the correcting blend gets a rest pose of full length.
+        new GameObject("J5", _cow.Transform, _world);
+        Play(Holding("Stand", Joints("Big", 5), new Vector3(1, 0, 0)));
+        var w = new ClipArchiveWriter(1f);
+        for (var i = 0; i < 2; i++)
+        {
+            var t = w.AddTrack();
+            t.Translations.Add(new(0f, new Vector3(1, 0, 0)));
+            t.Translations.Add(new(1f, new Vector3(3, 0, 0)));
+            t.Rotations.Add(new(0f, Quaternion.Identity));
+            t.Scales.Add(new(0f, Vector3.One));
+        }
+        var nod = Play(Clip("Nod", Skeleton("Small", Joint(""), Joint("J5")), w.ToArray()), 1f, SkeletalBlendMode.Additive);
+        nod.Time = 1f;
+        nod.Speed = 0f;
+        for (var frame = 0; frame < 3; frame++)
+        {
+            _animator.Evaluate(0.1f);
+            Assert.True(_animator.SkeletonMappingNeeded);
+            Near(new Vector3(3, 0, 0), _cow.Transform.LocalPosition); // 1, plus 3 - 1 since the first frame
+            Near(new Vector3(1, 0, 0), Pos("J1"));                    // not in the additive clip
+        }
+    }
+
+    [Fact]
     public void AMissingJointIsReportedOnceAndTheOthersKeepMoving()
     {
         using var log = new LogCapture();
