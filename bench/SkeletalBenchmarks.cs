@@ -12,7 +12,7 @@ namespace Bench;
 /// (a 1.2 s clip at about 30 keys per second): sampling one clip in playback order (60 frames a
 /// second, looping), one frame of two clips sampled and blended over the rest pose, and one
 /// whole animator frame (two states advanced, sampled, blended and written into 16, 32 or 64
-/// scene nodes). Reference figures for the same shapes: sampling 0.36 / 0.68 / 1.31 µs, two
+/// joints of a farm-shaped rig). Reference figures for the same shapes: sampling 0.36 / 0.68 / 1.31 µs, two
 /// clips blended 0.84 / 1.6 / 3.1 µs for 16 / 32 / 64 joints. The animator frame allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
@@ -81,20 +81,26 @@ public unsafe class SkeletalBenchmarks
         _layers[0] = new BlendingJobLayerUnsafe { weight = 0.6f, transforms = _poseA, transformsLength = (nuint)_n };
         _layers[1] = new BlendingJobLayerUnsafe { weight = 0.4f, transforms = _poseB, transformsLength = (nuint)_n };
 
-        // The same two clips on an animator over a chain of scene nodes.
+        // The same two clips on an animator over a rig of scene nodes shaped like the farm's:
+        // the object is the root joint, every joint has up to four children (depth 3 for 16
+        // joints, 4 for 64), and every joint carries one rigid part.
         _world = new World();
         var root = new GameObject("Rig", null, _world);
         var bindings = new OzzSkeletonBinding[Joints];
-        var parent = root.Transform;
-        var path = "";
+        var nodes = new Transform[Joints];
+        var paths = new string[Joints];
+        nodes[0] = root.Transform;
+        paths[0] = "";
+        for (var i = 1; i < Joints; i++)
+        {
+            var p = (i - 1) / 4;
+            nodes[i] = new GameObject("J" + i, nodes[p], _world).Transform;
+            paths[i] = paths[p].Length == 0 ? "J" + i : paths[p] + "/J" + i;
+        }
         for (var i = 0; i < Joints; i++)
         {
-            if (i > 0)
-            {
-                parent = new GameObject("J" + i, parent, _world).Transform;
-                path = path.Length == 0 ? "J" + i : path + "/J" + i;
-            }
-            bindings[i] = new OzzSkeletonBinding(path);
+            new GameObject("Part" + i, nodes[i], _world);
+            bindings[i] = new OzzSkeletonBinding(paths[i]);
         }
         var skeleton = new OzzSkeleton { Name = "Rig" };
         skeleton.Bindings = bindings;

@@ -78,20 +78,42 @@ EXPORT size_t ozz_iarchive_read(InputArchive* archive, void* buffer, size_t size
 typedef struct { float t, x, y, z; } Key3;    /* translation and scale keys */
 typedef struct { float x, y, z, w; } Quat;
 
+/* Keys as loaded, each channel with 1 / (time of the next key - its time) per key (0 for the
+   last), so a job moving to the next key divides nothing. Rotations are normalised and each
+   one is put on its predecessor's hemisphere, so interpolating two neighbours takes the short
+   arc as they stand. */
 typedef struct {
     uint32_t translation_count, rotation_count, scale_count;
     const Key3* translations;
+    const float* translation_inv;
     const float* rotation_times;
+    const float* rotation_inv;
     const Quat* rotations;
     const Key3* scales;
+    const float* scale_inv;
 } Track;
+
+/* Key k > 0 of a track becomes the start of the track's segment at its time: per channel, every
+   such moment of every track, in time order (then track order). A job playing forward walks
+   these streams from its cursors and refills just the lanes whose key changed. */
+typedef struct {
+    float time;      /* the key's time: the start of the new segment */
+    float inv;       /* 1 / the segment's length, 0 for a track's last key */
+    uint32_t lane;   /* the track: lane lane % 4 of group lane / 4 */
+    uint32_t first;  /* the segment's two keys, in 16-byte units from the animation's key block */
+    uint32_t second;
+} KeyEvent;
+
+enum { CHANNEL_TRANSLATION = 0, CHANNEL_ROTATION = 1, CHANNEL_SCALE = 2 };
 
 typedef struct {
     float duration;
     int32_t track_count;
     Track* tracks;
     void* keys;        /* one block holding every track's keys, 16-byte aligned */
-    uint32_t generation; /* bumped by every load, so jobs know their cursors are stale */
+    KeyEvent* events[3];
+    uint32_t event_count[3];
+    uint32_t generation; /* bumped by every load, so jobs know their caches are stale */
 } Animation;
 
 EXPORT Animation* ozz_animation_new(void) { return (Animation*)calloc(1, sizeof(Animation)); }
@@ -102,6 +124,12 @@ static void animation_clear(Animation* a)
     free(a->keys);
     a->tracks = NULL;
     a->keys = NULL;
+    for (int c = 0; c < 3; c++)
+    {
+        free(a->events[c]);
+        a->events[c] = NULL;
+        a->event_count[c] = 0;
+    }
     a->track_count = 0;
     a->duration = 0.0f;
 }
@@ -155,6 +183,69 @@ static int check_keys(Reader* r, uint32_t count, int width, float duration)
     return 1;
 }
 
+static int compare_events(const void* x, const void* y)
+{
+    const KeyEvent* a = (const KeyEvent*)x;
+    const KeyEvent* b = (const KeyEvent*)y;
+    if (a->time != b->time) return a->time < b->time ? -1 : 1;
+    return a->lane < b->lane ? -1 : (a->lane > b->lane ? 1 : 0);
+}
+
+static uint32_t channel_count(const Track* t, int c)
+{
+    return c == CHANNEL_TRANSLATION ? t->translation_count : (c == CHANNEL_ROTATION ? t->rotation_count : t->scale_count);
+}
+
+static float channel_time(const Track* t, int c, uint32_t k)
+{
+    return c == CHANNEL_TRANSLATION ? t->translations[k].t : (c == CHANNEL_ROTATION ? t->rotation_times[k] : t->scales[k].t);
+}
+
+static float channel_inv(const Track* t, int c, uint32_t k)
+{
+    return c == CHANNEL_TRANSLATION ? t->translation_inv[k] : (c == CHANNEL_ROTATION ? t->rotation_inv[k] : t->scale_inv[k]);
+}
+
+/* Key k of the channel, in 16-byte units from the key block (keys and rotations are 16 bytes). */
+static uint32_t channel_slot(const Animation* a, const Track* t, int c, uint32_t k)
+{
+    const uint8_t* key = c == CHANNEL_TRANSLATION ? (const uint8_t*)&t->translations[k]
+        : (c == CHANNEL_ROTATION ? (const uint8_t*)&t->rotations[k] : (const uint8_t*)&t->scales[k]);
+    return (uint32_t)((size_t)(key - (const uint8_t*)a->keys) / 16u);
+}
+
+static int build_events(Animation* a)
+{
+    for (int c = 0; c < 3; c++)
+    {
+        size_t total = 0;
+        for (int32_t i = 0; i < a->track_count; i++) total += channel_count(&a->tracks[i], c) - 1u;
+        if (total > UINT32_MAX || a->keys == NULL) return 0;
+        if (total == 0) continue;
+        KeyEvent* ev = (KeyEvent*)malloc(total * sizeof(KeyEvent));
+        if (ev == NULL) return 0;
+        size_t n = 0;
+        for (int32_t i = 0; i < a->track_count; i++)
+        {
+            const Track* t = &a->tracks[i];
+            uint32_t count = channel_count(t, c);
+            for (uint32_t k = 1; k < count; k++)
+            {
+                ev[n].time = channel_time(t, c, k);
+                ev[n].inv = channel_inv(t, c, k);
+                ev[n].lane = (uint32_t)i;
+                ev[n].first = channel_slot(a, t, c, k);
+                ev[n].second = channel_slot(a, t, c, k + 1 < count ? k + 1 : k);
+                n++;
+            }
+        }
+        qsort(ev, n, sizeof(KeyEvent), compare_events);
+        a->events[c] = ev;
+        a->event_count[c] = (uint32_t)n;
+    }
+    return 1;
+}
+
 static int animation_parse(Animation* a, const uint8_t* data, size_t size)
 {
     Reader r = { data, size };
@@ -179,7 +270,7 @@ static int animation_parse(Animation* a, const uint8_t* data, size_t size)
         if (nt == 0 || nr == 0 || ns == 0) return 0;
         if ((uint64_t)nt * 16u + (uint64_t)nr * 20u + (uint64_t)ns * 16u > scan.left) return 0;
         if (!check_keys(&scan, nt, 3, duration) || !check_keys(&scan, nr, 4, duration) || !check_keys(&scan, ns, 3, duration)) return 0;
-        bytes += align16((size_t)nt * sizeof(Key3)) + align16((size_t)nr * sizeof(float)) + align16((size_t)nr * sizeof(Quat)) + align16((size_t)ns * sizeof(Key3));
+        bytes += align16((size_t)nt * sizeof(Key3)) + align16((size_t)nt * sizeof(float)) + 2 * align16((size_t)nr * sizeof(float)) + align16((size_t)nr * sizeof(Quat)) + align16((size_t)ns * sizeof(Key3)) + align16((size_t)ns * sizeof(float));
     }
     if (scan.left != 0) return 0; /* nothing may follow the last track */
 
@@ -203,7 +294,12 @@ static int animation_parse(Animation* a, const uint8_t* data, size_t size)
         {
             read_f32(&r, &tk[k].t); read_f32(&r, &tk[k].x); read_f32(&r, &tk[k].y); read_f32(&r, &tk[k].z);
         }
+        float* ti = (float*)out;
+        out += align16((size_t)t->translation_count * sizeof(float));
+        for (uint32_t k = 0; k < t->translation_count; k++) ti[k] = k + 1 < t->translation_count ? 1.0f / (tk[k + 1].t - tk[k].t) : 0.0f;
         float* rt = (float*)out;
+        out += align16((size_t)t->rotation_count * sizeof(float));
+        float* ri = (float*)out;
         out += align16((size_t)t->rotation_count * sizeof(float));
         Quat* rv = (Quat*)out;
         out += align16((size_t)t->rotation_count * sizeof(Quat));
@@ -219,24 +315,35 @@ static int animation_parse(Animation* a, const uint8_t* data, size_t size)
                 return 0;
             }
             q.x /= len; q.y /= len; q.z /= len; q.w /= len;
+            if (k > 0 && q.x * rv[k - 1].x + q.y * rv[k - 1].y + q.z * rv[k - 1].z + q.w * rv[k - 1].w < 0.0f)
+            {
+                q.x = -q.x; q.y = -q.y; q.z = -q.z; q.w = -q.w;
+            }
             rv[k] = q;
         }
+        for (uint32_t k = 0; k < t->rotation_count; k++) ri[k] = k + 1 < t->rotation_count ? 1.0f / (rt[k + 1] - rt[k]) : 0.0f;
         Key3* sk = (Key3*)out;
         out += align16((size_t)t->scale_count * sizeof(Key3));
         for (uint32_t k = 0; k < t->scale_count; k++)
         {
             read_f32(&r, &sk[k].t); read_f32(&r, &sk[k].x); read_f32(&r, &sk[k].y); read_f32(&r, &sk[k].z);
         }
+        float* si = (float*)out;
+        out += align16((size_t)t->scale_count * sizeof(float));
+        for (uint32_t k = 0; k < t->scale_count; k++) si[k] = k + 1 < t->scale_count ? 1.0f / (sk[k + 1].t - sk[k].t) : 0.0f;
         t->translations = tk;
+        t->translation_inv = ti;
         t->rotation_times = rt;
+        t->rotation_inv = ri;
         t->rotations = rv;
         t->scales = sk;
+        t->scale_inv = si;
     }
     a->duration = duration;
     a->track_count = (int32_t)track_count;
     a->tracks = tracks;
     a->keys = keys;
-    return 1;
+    return build_events(a);
 }
 
 EXPORT void ozz_animation_load(Animation* animation, InputArchive* archive)
@@ -257,11 +364,32 @@ EXPORT int32_t ozz_animation_get_num_tracks(const Animation* animation) { return
 
 /* ---- sampling ------------------------------------------------------------------------- */
 
+/*
+ * A job keeps, for every group of four tracks and every channel, the key segment each lane is
+ * in, structure of arrays: the segment's start time, 1 / its length and the values of its two
+ * keys. It also keeps the time of its last run and, per channel, a cursor into the animation's
+ * key streams (the moments at which a track moves on to its next key). A run at a later time
+ * walks each stream from its cursor and refills only the lanes whose key changed, no search;
+ * a run at an earlier time (a loop wrapping) or far ahead finds every lane's key by bisection.
+ */
+typedef struct { float t0[4], inv[4], a[3][4], b[3][4]; } Segment3;
+typedef struct { float t0[4], inv[4], a[4][4], b[4][4]; } Segment4;
+typedef struct {
+    Segment3 translation;
+    Segment4 rotation;
+    Segment3 scale;
+} GroupCache;
+
+_Static_assert(sizeof(GroupCache) % 16 == 0, "group caches stay 16-byte aligned");
+
 typedef struct {
     const Animation* animation;
     uint32_t generation;
-    int32_t cursor_tracks;
-    uint32_t* cursors; /* three per track: translation, rotation, scale */
+    int32_t cache_tracks;
+    GroupCache* cache;
+    int primed;           /* the cache holds the segments of last_time */
+    float last_time;
+    uint32_t cursor[3];   /* per channel: the stream's events at or before last_time */
 } SamplingJob;
 
 EXPORT SamplingJob* ozz_sampling_job_new(void) { return (SamplingJob*)calloc(1, sizeof(SamplingJob)); }
@@ -269,23 +397,41 @@ EXPORT SamplingJob* ozz_sampling_job_new(void) { return (SamplingJob*)calloc(1, 
 EXPORT void ozz_sampling_job_free(SamplingJob* job)
 {
     if (job == NULL) return;
-    free(job->cursors);
+    free(job->cache);
     free(job);
 }
 
-static int prepare_cursors(SamplingJob* job)
+static void identity_lane(GroupCache* g, int l)
+{
+    g->translation.t0[l] = g->translation.inv[l] = 0.0f;
+    g->rotation.t0[l] = g->rotation.inv[l] = 0.0f;
+    g->scale.t0[l] = g->scale.inv[l] = 0.0f;
+    for (int c = 0; c < 3; c++)
+    {
+        g->translation.a[c][l] = g->translation.b[c][l] = 0.0f;
+        g->scale.a[c][l] = g->scale.b[c][l] = 1.0f;
+    }
+    for (int c = 0; c < 4; c++) g->rotation.a[c][l] = g->rotation.b[c][l] = c == 3 ? 1.0f : 0.0f;
+}
+
+static int prepare_cache(SamplingJob* job)
 {
     const Animation* a = job->animation;
-    if (job->cursors != NULL && job->cursor_tracks == a->track_count && job->generation == a->generation) return 1;
-    free(job->cursors);
-    job->cursors = NULL;
-    job->cursor_tracks = 0;
-    if (a->track_count > 0)
+    if (job->cache_tracks == a->track_count && job->generation == a->generation && (job->cache != NULL || a->track_count == 0)) return 1;
+    free(job->cache);
+    job->cache = NULL;
+    job->cache_tracks = 0;
+    job->primed = 0;
+    size_t groups = ((size_t)a->track_count + 3u) / 4u;
+    if (groups > 0)
     {
-        job->cursors = (uint32_t*)calloc((size_t)a->track_count * 3u, sizeof(uint32_t));
-        if (job->cursors == NULL) return 0;
+        void* p = NULL;
+        if (posix_memalign(&p, 16, groups * sizeof(GroupCache)) != 0) return 0;
+        job->cache = (GroupCache*)p;
+        for (size_t e = 0; e < groups; e++)
+            for (int l = 0; l < 4; l++) identity_lane(&job->cache[e], l);
     }
-    job->cursor_tracks = a->track_count;
+    job->cache_tracks = a->track_count;
     job->generation = a->generation;
     return 1;
 }
@@ -294,84 +440,128 @@ EXPORT void ozz_sampling_job_bind_animation(SamplingJob* job, const Animation* a
 {
     if (job == NULL) return;
     job->animation = animation;
-    free(job->cursors);
-    job->cursors = NULL;
-    job->cursor_tracks = 0;
+    free(job->cache);
+    job->cache = NULL;
+    job->cache_tracks = 0;
+    job->primed = 0;
 }
 
 EXPORT void ozz_sampling_job_unbind_animation(SamplingJob* job) { ozz_sampling_job_bind_animation(job, NULL); }
 
-/* The key at or before t, starting from the cursor; a step back searches from the start. */
-#define SEEK(times_at, count, t, cursor)                                          \
-    do {                                                                          \
-        uint32_t c_ = (cursor);                                                   \
-        if (c_ >= (count) || (times_at(c_)) > (t))                                \
-        {                                                                         \
-            uint32_t lo_ = 0, hi_ = (count) - 1;                                  \
-            while (lo_ < hi_)                                                     \
-            {                                                                     \
-                uint32_t mid_ = (lo_ + hi_ + 1) >> 1;                             \
-                if ((times_at(mid_)) <= (t)) lo_ = mid_; else hi_ = mid_ - 1;     \
-            }                                                                     \
-            c_ = lo_;                                                             \
-        }                                                                         \
-        while (c_ + 1 < (count) && (times_at(c_ + 1)) <= (t)) c_++;               \
-        (cursor) = c_;                                                            \
-    } while (0)
-
-static inline float alpha_between(float t0, float t1, float t)
+static inline void fill3(Segment3* g, int l, const Key3* keys, const float* invs, uint32_t count, uint32_t k)
 {
-    if (!(t1 > t0)) return 0.0f;
-    float a = (t - t0) / (t1 - t0);
-    return a < 0.0f ? 0.0f : (a > 1.0f ? 1.0f : a);
+    uint32_t k1 = k + 1 < count ? k + 1 : k;
+    const Key3* a = &keys[k];
+    const Key3* b = &keys[k1];
+    g->t0[l] = a->t;
+    g->inv[l] = invs[k];
+    g->a[0][l] = a->x; g->a[1][l] = a->y; g->a[2][l] = a->z;
+    g->b[0][l] = b->x; g->b[1][l] = b->y; g->b[2][l] = b->z;
 }
 
-/* Lane values gathered for one group of four tracks. */
-typedef struct {
-    float ta[4], t0[3][4], t1[3][4];
-    float ra[4], r0[4][4], r1[4][4];
-    float sa[4], s0[3][4], s1[3][4];
-} Gather;
-
-static void gather_track(const Track* tr, uint32_t* cur, float t, Gather* g, int l)
+static inline void fill_rotation(Segment4* g, int l, const Track* tr, uint32_t k)
 {
-#define T_AT(i) tr->translations[i].t
-#define R_AT(i) tr->rotation_times[i]
-#define S_AT(i) tr->scales[i].t
-    SEEK(T_AT, tr->translation_count, t, cur[0]);
-    SEEK(R_AT, tr->rotation_count, t, cur[1]);
-    SEEK(S_AT, tr->scale_count, t, cur[2]);
-#undef T_AT
-#undef R_AT
-#undef S_AT
-    uint32_t k = cur[0], k1 = k + 1 < tr->translation_count ? k + 1 : k;
-    const Key3* a = &tr->translations[k];
-    const Key3* b = &tr->translations[k1];
-    g->ta[l] = alpha_between(a->t, b->t, t);
-    g->t0[0][l] = a->x; g->t0[1][l] = a->y; g->t0[2][l] = a->z;
-    g->t1[0][l] = b->x; g->t1[1][l] = b->y; g->t1[2][l] = b->z;
-
-    k = cur[1]; k1 = k + 1 < tr->rotation_count ? k + 1 : k;
-    const Quat* qa = &tr->rotations[k];
-    const Quat* qb = &tr->rotations[k1];
-    g->ra[l] = alpha_between(tr->rotation_times[k], tr->rotation_times[k1], t);
-    g->r0[0][l] = qa->x; g->r0[1][l] = qa->y; g->r0[2][l] = qa->z; g->r0[3][l] = qa->w;
-    g->r1[0][l] = qb->x; g->r1[1][l] = qb->y; g->r1[2][l] = qb->z; g->r1[3][l] = qb->w;
-
-    k = cur[2]; k1 = k + 1 < tr->scale_count ? k + 1 : k;
-    a = &tr->scales[k];
-    b = &tr->scales[k1];
-    g->sa[l] = alpha_between(a->t, b->t, t);
-    g->s0[0][l] = a->x; g->s0[1][l] = a->y; g->s0[2][l] = a->z;
-    g->s1[0][l] = b->x; g->s1[1][l] = b->y; g->s1[2][l] = b->z;
+    uint32_t k1 = k + 1 < tr->rotation_count ? k + 1 : k;
+    const Quat* a = &tr->rotations[k];
+    const Quat* b = &tr->rotations[k1];
+    g->t0[l] = tr->rotation_times[k];
+    g->inv[l] = tr->rotation_inv[k];
+    g->a[0][l] = a->x; g->a[1][l] = a->y; g->a[2][l] = a->z; g->a[3][l] = a->w;
+    g->b[0][l] = b->x; g->b[1][l] = b->y; g->b[2][l] = b->z; g->b[3][l] = b->w;
 }
 
-static void gather_identity(Gather* g, int l)
+static inline void fill_channel(GroupCache* cache, const Track* tracks, int c, uint32_t i, uint32_t k)
 {
-    g->ta[l] = g->ra[l] = g->sa[l] = 0.0f;
-    for (int c = 0; c < 3; c++) { g->t0[c][l] = g->t1[c][l] = 0.0f; g->s0[c][l] = g->s1[c][l] = 1.0f; }
-    for (int c = 0; c < 3; c++) g->r0[c][l] = g->r1[c][l] = 0.0f;
-    g->r0[3][l] = g->r1[3][l] = 1.0f;
+    GroupCache* g = &cache[i >> 2];
+    int l = (int)(i & 3u);
+    const Track* tr = &tracks[i];
+    if (c == CHANNEL_TRANSLATION) fill3(&g->translation, l, tr->translations, tr->translation_inv, tr->translation_count, k);
+    else if (c == CHANNEL_ROTATION) fill_rotation(&g->rotation, l, tr, k);
+    else fill3(&g->scale, l, tr->scales, tr->scale_inv, tr->scale_count, k);
+}
+
+/* The last key at or before t (the first key when t is before it). */
+static uint32_t bisect_key(const float* times, size_t stride, uint32_t count, float t)
+{
+    uint32_t lo = 0, hi = count - 1;
+    while (lo < hi)
+    {
+        uint32_t mid = (lo + hi + 1) >> 1;
+        if (*(const float*)((const uint8_t*)times + (size_t)mid * stride) <= t) lo = mid; else hi = mid - 1;
+    }
+    return lo;
+}
+
+/* The number of events at or before t. */
+static uint32_t bisect_events(const KeyEvent* ev, uint32_t count, float t)
+{
+    uint32_t lo = 0, hi = count;
+    while (lo < hi)
+    {
+        uint32_t mid = (lo + hi) >> 1;
+        if (ev[mid].time <= t) lo = mid + 1; else hi = mid;
+    }
+    return lo;
+}
+
+/* Every lane from scratch at t. */
+static void seek_all(SamplingJob* job, float t)
+{
+    const Animation* a = job->animation;
+    for (int32_t i = 0; i < a->track_count; i++)
+    {
+        const Track* tr = &a->tracks[i];
+        fill_channel(job->cache, a->tracks, CHANNEL_TRANSLATION, (uint32_t)i, bisect_key(&tr->translations[0].t, sizeof(Key3), tr->translation_count, t));
+        fill_channel(job->cache, a->tracks, CHANNEL_ROTATION, (uint32_t)i, bisect_key(tr->rotation_times, sizeof(float), tr->rotation_count, t));
+        fill_channel(job->cache, a->tracks, CHANNEL_SCALE, (uint32_t)i, bisect_key(&tr->scales[0].t, sizeof(Key3), tr->scale_count, t));
+    }
+    for (int c = 0; c < 3; c++) job->cursor[c] = bisect_events(a->events[c], a->event_count[c], t);
+}
+
+/* Moves the cache forward to t >= last_time; 0 when the jump is far enough that seeking is cheaper. */
+static int walk_forward(SamplingJob* job, float t)
+{
+    const Animation* a = job->animation;
+    uint32_t budget = (uint32_t)a->track_count * 2u + 8u;
+    for (int c = 0; c < 3; c++)
+    {
+        uint32_t probe = job->cursor[c] + budget;
+        if (probe < a->event_count[c] && a->events[c][probe].time <= t) return 0;
+    }
+    const float* keys = (const float*)a->keys;
+    GroupCache* cache = job->cache;
+    for (int c = 0; c < 3; c++)
+    {
+        const KeyEvent* ev = a->events[c];
+        uint32_t n = a->event_count[c], cur = job->cursor[c];
+        if (c == CHANNEL_ROTATION)
+            for (; cur < n && ev[cur].time <= t; cur++)
+            {
+                Segment4* g = &cache[ev[cur].lane >> 2].rotation;
+                int l = (int)(ev[cur].lane & 3u);
+                const float* ka = keys + (size_t)ev[cur].first * 4u;
+                const float* kb = keys + (size_t)ev[cur].second * 4u;
+                g->t0[l] = ev[cur].time;
+                g->inv[l] = ev[cur].inv;
+                g->a[0][l] = ka[0]; g->a[1][l] = ka[1]; g->a[2][l] = ka[2]; g->a[3][l] = ka[3];
+                g->b[0][l] = kb[0]; g->b[1][l] = kb[1]; g->b[2][l] = kb[2]; g->b[3][l] = kb[3];
+            }
+        else
+            for (; cur < n && ev[cur].time <= t; cur++)
+            {
+                GroupCache* gc = &cache[ev[cur].lane >> 2];
+                Segment3* g = c == CHANNEL_TRANSLATION ? &gc->translation : &gc->scale;
+                int l = (int)(ev[cur].lane & 3u);
+                const float* ka = keys + (size_t)ev[cur].first * 4u;
+                const float* kb = keys + (size_t)ev[cur].second * 4u;
+                g->t0[l] = ev[cur].time;
+                g->inv[l] = ev[cur].inv;
+                g->a[0][l] = ka[1]; g->a[1][l] = ka[2]; g->a[2][l] = ka[3];
+                g->b[0][l] = kb[1]; g->b[1][l] = kb[2]; g->b[2][l] = kb[3];
+            }
+        job->cursor[c] = cur;
+    }
+    return 1;
 }
 
 #if defined(__SSE2__)
@@ -384,25 +574,30 @@ static inline __m128 rsqrt4(__m128 x)
     return _mm_mul_ps(_mm_mul_ps(_mm_set1_ps(0.5f), y), _mm_sub_ps(_mm_set1_ps(3.0f), _mm_mul_ps(_mm_mul_ps(x, y), y)));
 }
 
-static void interpolate(const Gather* g, SoaTransform* o)
+static inline __m128 alpha4(const float* t0, const float* inv, __m128 tv)
 {
-    __m128 ta = _mm_loadu_ps(g->ta);
-    _mm_store_ps(&o->translation.x.x, lerp4(_mm_loadu_ps(g->t0[0]), _mm_loadu_ps(g->t1[0]), ta));
-    _mm_store_ps(&o->translation.y.x, lerp4(_mm_loadu_ps(g->t0[1]), _mm_loadu_ps(g->t1[1]), ta));
-    _mm_store_ps(&o->translation.z.x, lerp4(_mm_loadu_ps(g->t0[2]), _mm_loadu_ps(g->t1[2]), ta));
-    __m128 sa = _mm_loadu_ps(g->sa);
-    _mm_store_ps(&o->scale.x.x, lerp4(_mm_loadu_ps(g->s0[0]), _mm_loadu_ps(g->s1[0]), sa));
-    _mm_store_ps(&o->scale.y.x, lerp4(_mm_loadu_ps(g->s0[1]), _mm_loadu_ps(g->s1[1]), sa));
-    _mm_store_ps(&o->scale.z.x, lerp4(_mm_loadu_ps(g->s0[2]), _mm_loadu_ps(g->s1[2]), sa));
+    __m128 a = _mm_mul_ps(_mm_sub_ps(tv, _mm_load_ps(t0)), _mm_load_ps(inv));
+    return _mm_min_ps(_mm_max_ps(a, _mm_setzero_ps()), _mm_set1_ps(1.0f));
+}
 
-    __m128 ax = _mm_loadu_ps(g->r0[0]), ay = _mm_loadu_ps(g->r0[1]), az = _mm_loadu_ps(g->r0[2]), aw = _mm_loadu_ps(g->r0[3]);
-    __m128 bx = _mm_loadu_ps(g->r1[0]), by = _mm_loadu_ps(g->r1[1]), bz = _mm_loadu_ps(g->r1[2]), bw = _mm_loadu_ps(g->r1[3]);
-    /* Shortest arc: flip b where the dot product is negative (sign bit xor). */
-    __m128 dot = _mm_add_ps(_mm_add_ps(_mm_mul_ps(ax, bx), _mm_mul_ps(ay, by)), _mm_add_ps(_mm_mul_ps(az, bz), _mm_mul_ps(aw, bw)));
-    __m128 sign = _mm_and_ps(dot, _mm_castsi128_ps(_mm_set1_epi32((int)0x80000000u)));
-    bx = _mm_xor_ps(bx, sign); by = _mm_xor_ps(by, sign); bz = _mm_xor_ps(bz, sign); bw = _mm_xor_ps(bw, sign);
-    __m128 ra = _mm_loadu_ps(g->ra);
-    __m128 qx = lerp4(ax, bx, ra), qy = lerp4(ay, by, ra), qz = lerp4(az, bz, ra), qw = lerp4(aw, bw, ra);
+static inline void interpolate(const GroupCache* g, __m128 tv, SoaTransform* o)
+{
+    const Segment3* tr = &g->translation;
+    __m128 al = alpha4(tr->t0, tr->inv, tv);
+    _mm_store_ps(&o->translation.x.x, lerp4(_mm_load_ps(tr->a[0]), _mm_load_ps(tr->b[0]), al));
+    _mm_store_ps(&o->translation.y.x, lerp4(_mm_load_ps(tr->a[1]), _mm_load_ps(tr->b[1]), al));
+    _mm_store_ps(&o->translation.z.x, lerp4(_mm_load_ps(tr->a[2]), _mm_load_ps(tr->b[2]), al));
+    const Segment3* sc = &g->scale;
+    al = alpha4(sc->t0, sc->inv, tv);
+    _mm_store_ps(&o->scale.x.x, lerp4(_mm_load_ps(sc->a[0]), _mm_load_ps(sc->b[0]), al));
+    _mm_store_ps(&o->scale.y.x, lerp4(_mm_load_ps(sc->a[1]), _mm_load_ps(sc->b[1]), al));
+    _mm_store_ps(&o->scale.z.x, lerp4(_mm_load_ps(sc->a[2]), _mm_load_ps(sc->b[2]), al));
+    const Segment4* ro = &g->rotation;
+    al = alpha4(ro->t0, ro->inv, tv);
+    __m128 qx = lerp4(_mm_load_ps(ro->a[0]), _mm_load_ps(ro->b[0]), al);
+    __m128 qy = lerp4(_mm_load_ps(ro->a[1]), _mm_load_ps(ro->b[1]), al);
+    __m128 qz = lerp4(_mm_load_ps(ro->a[2]), _mm_load_ps(ro->b[2]), al);
+    __m128 qw = lerp4(_mm_load_ps(ro->a[3]), _mm_load_ps(ro->b[3]), al);
     __m128 len2 = _mm_add_ps(_mm_add_ps(_mm_mul_ps(qx, qx), _mm_mul_ps(qy, qy)), _mm_add_ps(_mm_mul_ps(qz, qz), _mm_mul_ps(qw, qw)));
     __m128 inv = rsqrt4(len2);
     _mm_store_ps(&o->rotation.x.x, _mm_mul_ps(qx, inv));
@@ -411,22 +606,29 @@ static void interpolate(const Gather* g, SoaTransform* o)
     _mm_store_ps(&o->rotation.w.x, _mm_mul_ps(qw, inv));
 }
 #else
-static void interpolate(const Gather* g, SoaTransform* o)
+static inline float alpha1(float t0, float inv, float t)
+{
+    float a = (t - t0) * inv;
+    return a < 0.0f ? 0.0f : (a > 1.0f ? 1.0f : a);
+}
+
+static void interpolate(const GroupCache* g, float t, SoaTransform* o)
 {
     float* tr[3] = { &o->translation.x.x, &o->translation.y.x, &o->translation.z.x };
     float* sc[3] = { &o->scale.x.x, &o->scale.y.x, &o->scale.z.x };
     float* ro[4] = { &o->rotation.x.x, &o->rotation.y.x, &o->rotation.z.x, &o->rotation.w.x };
     for (int l = 0; l < 4; l++)
     {
+        float at = alpha1(g->translation.t0[l], g->translation.inv[l], t);
+        float as = alpha1(g->scale.t0[l], g->scale.inv[l], t);
+        float ar = alpha1(g->rotation.t0[l], g->rotation.inv[l], t);
         for (int c = 0; c < 3; c++)
         {
-            tr[c][l] = g->t0[c][l] + (g->t1[c][l] - g->t0[c][l]) * g->ta[l];
-            sc[c][l] = g->s0[c][l] + (g->s1[c][l] - g->s0[c][l]) * g->sa[l];
+            tr[c][l] = g->translation.a[c][l] + (g->translation.b[c][l] - g->translation.a[c][l]) * at;
+            sc[c][l] = g->scale.a[c][l] + (g->scale.b[c][l] - g->scale.a[c][l]) * as;
         }
-        float d = 0.0f;
-        for (int c = 0; c < 4; c++) d += g->r0[c][l] * g->r1[c][l];
-        float s = d < 0.0f ? -1.0f : 1.0f, q[4], len2 = 0.0f;
-        for (int c = 0; c < 4; c++) { q[c] = g->r0[c][l] + (s * g->r1[c][l] - g->r0[c][l]) * g->ra[l]; len2 += q[c] * q[c]; }
+        float q[4], len2 = 0.0f;
+        for (int c = 0; c < 4; c++) { q[c] = g->rotation.a[c][l] + (g->rotation.b[c][l] - g->rotation.a[c][l]) * ar; len2 += q[c] * q[c]; }
         float inv = 1.0f / sqrtf(len2);
         for (int c = 0; c < 4; c++) ro[c][l] = q[c] * inv;
     }
@@ -441,21 +643,19 @@ EXPORT int32_t ozz_sampling_job_run(SamplingJob* job, float ratio, SoaTransform*
     if (output == NULL || ((uintptr_t)output & 15u) != 0) return RUN_BAD_ARGUMENT;
     size_t groups = ((size_t)a->track_count + 3u) / 4u;
     if (output_count < groups) return RUN_OUTPUT_TOO_SMALL;
-    if (!prepare_cursors(job)) return RUN_NO_MEMORY;
+    if (!prepare_cache(job)) return RUN_NO_MEMORY;
     if (!(ratio >= 0.0f)) ratio = 0.0f; /* also NaN */
     if (ratio > 1.0f) ratio = 1.0f;
     float t = ratio * a->duration;
-    Gather g;
-    for (size_t e = 0; e < groups; e++)
-    {
-        for (int l = 0; l < 4; l++)
-        {
-            size_t i = e * 4u + (size_t)l;
-            if (i < (size_t)a->track_count) gather_track(&a->tracks[i], &job->cursors[i * 3u], t, &g, l);
-            else gather_identity(&g, l);
-        }
-        interpolate(&g, &output[e]);
-    }
+    if (!job->primed || t < job->last_time || !walk_forward(job, t)) seek_all(job, t);
+    job->primed = 1;
+    job->last_time = t;
+#if defined(__SSE2__)
+    __m128 tv = _mm_set1_ps(t);
+    for (size_t e = 0; e < groups; e++) interpolate(&job->cache[e], tv, &output[e]);
+#else
+    for (size_t e = 0; e < groups; e++) interpolate(&job->cache[e], t, &output[e]);
+#endif
     return RUN_OK;
 }
 
@@ -498,6 +698,9 @@ typedef __m128 V4;
 #define V_SIGNMASK(a) _mm_and_ps(a, _mm_castsi128_ps(_mm_set1_epi32((int)0x80000000u)))
 #define V_XOR(a, b) _mm_xor_ps(a, b)
 #define V_ABS(a) _mm_andnot_ps(_mm_castsi128_ps(_mm_set1_epi32((int)0x80000000u)), a)
+#define V_RSQRT(a) rsqrt4(a)
+#define V_ANY(m) (_mm_movemask_ps(m) != 0)
+#define V_ALL(m) (_mm_movemask_ps(m) == 15)
 #else
 typedef struct { float v[4]; } V4;
 static inline V4 v_load(const SimdFloat4* p) { V4 r = { { p->x, p->y, p->z, p->w } }; return r; }
@@ -531,6 +734,12 @@ static inline V4 v_select(V4 m, V4 a, V4 b) { V4 r; for (int i = 0; i < 4; i++) 
 #define V_SIGNMASK(a) (a)
 #define V_XOR(a, s) v_xorsign(a, s)
 #define V_ABS v_abs
+static inline V4 v_rsqrt(V4 a) { V4 r; for (int i = 0; i < 4; i++) r.v[i] = 1.0f / sqrtf(a.v[i]); return r; }
+static inline int v_any(V4 m) { return m.v[0] != 0.0f || m.v[1] != 0.0f || m.v[2] != 0.0f || m.v[3] != 0.0f; }
+#define V_RSQRT v_rsqrt
+static inline int v_all(V4 m) { return m.v[0] != 0.0f && m.v[1] != 0.0f && m.v[2] != 0.0f && m.v[3] != 0.0f; }
+#define V_ANY v_any
+#define V_ALL v_all
 #endif
 
 typedef struct { V4 tx, ty, tz, qx, qy, qz, qw, sx, sy, sz, w; } Accum;
@@ -581,25 +790,44 @@ EXPORT int32_t ozz_blending_job_run(BlendingJob* job,
         }
         /* The rest pose fills what the layers leave under the threshold. */
         V4 rest_w = V_MAX(V_SUB(thr, a.w), zero);
-        accumulate(&a, &rest_pose[e], rest_w);
+        if (V_ANY(V_GT(rest_w, zero))) accumulate(&a, &rest_pose[e], rest_w);
 
         SoaTransform* o = &output[e];
         V4 has = V_GT(a.w, zero);
-        V4 inv_w = V_DIV(one, V_SELECT(has, a.w, one));
-        const SoaTransform* r = &rest_pose[e];
-        V_STORE(o->translation.x, V_SELECT(has, V_MUL(a.tx, inv_w), V_LOAD(r->translation.x)));
-        V_STORE(o->translation.y, V_SELECT(has, V_MUL(a.ty, inv_w), V_LOAD(r->translation.y)));
-        V_STORE(o->translation.z, V_SELECT(has, V_MUL(a.tz, inv_w), V_LOAD(r->translation.z)));
-        V_STORE(o->scale.x, V_SELECT(has, V_MUL(a.sx, inv_w), V_LOAD(r->scale.x)));
-        V_STORE(o->scale.y, V_SELECT(has, V_MUL(a.sy, inv_w), V_LOAD(r->scale.y)));
-        V_STORE(o->scale.z, V_SELECT(has, V_MUL(a.sz, inv_w), V_LOAD(r->scale.z)));
         V4 len2 = V_ADD(V_ADD(V_MUL(a.qx, a.qx), V_MUL(a.qy, a.qy)), V_ADD(V_MUL(a.qz, a.qz), V_MUL(a.qw, a.qw)));
         V4 ok = V_GT(len2, V_SET1(1e-20f));
-        V4 inv_len = V_DIV(one, V_SQRT(V_SELECT(ok, len2, one)));
-        V_STORE(o->rotation.x, V_SELECT(ok, V_MUL(a.qx, inv_len), V_LOAD(r->rotation.x)));
-        V_STORE(o->rotation.y, V_SELECT(ok, V_MUL(a.qy, inv_len), V_LOAD(r->rotation.y)));
-        V_STORE(o->rotation.z, V_SELECT(ok, V_MUL(a.qz, inv_len), V_LOAD(r->rotation.z)));
-        V_STORE(o->rotation.w, V_SELECT(ok, V_MUL(a.qw, inv_len), V_LOAD(r->rotation.w)));
+        if (V_ALL(has) && V_ALL(ok))
+        {
+            /* Every lane has weight and a rotation: no lane falls back to the rest pose. */
+            V4 inv_w = V_DIV(one, a.w);
+            V4 inv_len = V_RSQRT(len2);
+            V_STORE(o->translation.x, V_MUL(a.tx, inv_w));
+            V_STORE(o->translation.y, V_MUL(a.ty, inv_w));
+            V_STORE(o->translation.z, V_MUL(a.tz, inv_w));
+            V_STORE(o->scale.x, V_MUL(a.sx, inv_w));
+            V_STORE(o->scale.y, V_MUL(a.sy, inv_w));
+            V_STORE(o->scale.z, V_MUL(a.sz, inv_w));
+            V_STORE(o->rotation.x, V_MUL(a.qx, inv_len));
+            V_STORE(o->rotation.y, V_MUL(a.qy, inv_len));
+            V_STORE(o->rotation.z, V_MUL(a.qz, inv_len));
+            V_STORE(o->rotation.w, V_MUL(a.qw, inv_len));
+        }
+        else
+        {
+            V4 inv_w = V_DIV(one, V_SELECT(has, a.w, one));
+            const SoaTransform* r = &rest_pose[e];
+            V_STORE(o->translation.x, V_SELECT(has, V_MUL(a.tx, inv_w), V_LOAD(r->translation.x)));
+            V_STORE(o->translation.y, V_SELECT(has, V_MUL(a.ty, inv_w), V_LOAD(r->translation.y)));
+            V_STORE(o->translation.z, V_SELECT(has, V_MUL(a.tz, inv_w), V_LOAD(r->translation.z)));
+            V_STORE(o->scale.x, V_SELECT(has, V_MUL(a.sx, inv_w), V_LOAD(r->scale.x)));
+            V_STORE(o->scale.y, V_SELECT(has, V_MUL(a.sy, inv_w), V_LOAD(r->scale.y)));
+            V_STORE(o->scale.z, V_SELECT(has, V_MUL(a.sz, inv_w), V_LOAD(r->scale.z)));
+            V4 inv_len = V_RSQRT(V_SELECT(ok, len2, one));
+            V_STORE(o->rotation.x, V_SELECT(ok, V_MUL(a.qx, inv_len), V_LOAD(r->rotation.x)));
+            V_STORE(o->rotation.y, V_SELECT(ok, V_MUL(a.qy, inv_len), V_LOAD(r->rotation.y)));
+            V_STORE(o->rotation.z, V_SELECT(ok, V_MUL(a.qz, inv_len), V_LOAD(r->rotation.z)));
+            V_STORE(o->rotation.w, V_SELECT(ok, V_MUL(a.qw, inv_len), V_LOAD(r->rotation.w)));
+        }
 
         /* Additive layers: translation += w t, rotation *= nlerp(identity, q, |w|) (conjugated
            for w < 0), scale *= lerp(1, s, |w|) (divided by it for w < 0). */
@@ -629,7 +857,7 @@ EXPORT int32_t ozz_blending_job_run(BlendingJob* job,
             qx = V_XOR(qx, flip); qy = V_XOR(qy, flip); qz = V_XOR(qz, flip); qw = V_XOR(qw, flip);
             V4 dx = V_MUL(qx, aw), dy = V_MUL(qy, aw), dz = V_MUL(qz, aw), dw = V_ADD(one, V_MUL(V_SUB(qw, one), aw));
             V4 dl2 = V_ADD(V_ADD(V_MUL(dx, dx), V_MUL(dy, dy)), V_ADD(V_MUL(dz, dz), V_MUL(dw, dw)));
-            V4 dinv = V_DIV(one, V_SQRT(V_SELECT(V_GT(dl2, V_SET1(1e-20f)), dl2, one)));
+            V4 dinv = V_RSQRT(V_SELECT(V_GT(dl2, V_SET1(1e-20f)), dl2, one));
             dx = V_MUL(dx, dinv); dy = V_MUL(dy, dinv); dz = V_MUL(dz, dinv); dw = V_MUL(dw, dinv);
             V4 conj = V_SELECT(neg, V_SET1(-1.0f), one);
             dx = V_MUL(dx, conj); dy = V_MUL(dy, conj); dz = V_MUL(dz, conj);

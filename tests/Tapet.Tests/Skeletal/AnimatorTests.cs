@@ -135,6 +135,32 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void PerBindingSumsStartFromZeroEveryFrame()
+    {
+        // The per-step block is reused between frames: sums left over from the last frame
+        // would change the weights frame after frame.
+        var skeleton = Joints("Cow", 3);
+        var a = Play(Holding("A", skeleton, new Vector3(0, 0, 0)), 1f);
+        var b = Play(Holding("B4", skeleton, new Vector3(4, 0, 0)), 1f);
+        var b4 = b.Clip!;
+        var b8 = Holding("B8", skeleton, new Vector3(8, 0, 0));
+        a.Weights.EnsureValidWeights();
+        a.Weights.Weights![0] = 1f;
+        a.Weights.Weights![1] = 0.5f;
+        a.Weights.Weights![2] = 1f;
+        a.Weights.Enabled = true;
+        for (var frame = 0; frame < 4; frame++)
+        {
+            // B alternates between two poses, so a wrong weight shows through the previous frame's pose.
+            b.Clip = frame % 2 == 0 ? b4 : b8;
+            var x = frame % 2 == 0 ? 4f : 8f;
+            _animator.Evaluate(1f / 60f);
+            Near(new Vector3(x * 2f / 3f, 0, 0), Pos("J1"));
+            Near(new Vector3(x / 2f, 0, 0), Pos("J2"));
+        }
+    }
+
+    [Fact]
     public void ClipsOfDifferentSkeletonsPlayTogetherThroughAMergedSkeleton()
     {
         using var log = new LogCapture();
@@ -277,6 +303,34 @@ public sealed class AnimatorTests : IDisposable
         nod.Speed = 0f;
         _animator.Evaluate(0.1f);
         Near(new Vector3(12, 0, 0), Pos("J1"));
+    }
+
+    [Fact]
+    public void AMappedAdditiveClipIsMadeRelativeToItsFirstFrameOverTheWholeMergedPose()
+    {
+        // The clip's first-frame inverse covers its own 2 bindings (1 transform); the merged
+        // skeleton has 6 (2 transforms): the correcting blend gets a rest pose of full length.
+        new GameObject("J5", _cow.Transform, _world);
+        Play(Holding("Stand", Joints("Big", 5), new Vector3(1, 0, 0)));
+        var w = new ClipArchiveWriter(1f);
+        for (var i = 0; i < 2; i++)
+        {
+            var t = w.AddTrack();
+            t.Translations.Add(new(0f, new Vector3(1, 0, 0)));
+            t.Translations.Add(new(1f, new Vector3(3, 0, 0)));
+            t.Rotations.Add(new(0f, Quaternion.Identity));
+            t.Scales.Add(new(0f, Vector3.One));
+        }
+        var nod = Play(Clip("Nod", Skeleton("Small", Joint(""), Joint("J5")), w.ToArray()), 1f, SkeletalBlendMode.Additive);
+        nod.Time = 1f;
+        nod.Speed = 0f;
+        for (var frame = 0; frame < 3; frame++)
+        {
+            _animator.Evaluate(0.1f);
+            Assert.True(_animator.SkeletonMappingNeeded);
+            Near(new Vector3(3, 0, 0), _cow.Transform.LocalPosition); // 1, plus 3 - 1 since the first frame
+            Near(new Vector3(1, 0, 0), Pos("J1"));                    // not in the additive clip
+        }
     }
 
     [Fact]

@@ -103,6 +103,79 @@ public sealed unsafe class NativeRuntimeTests
         finally { Free(a); Free(b); }
     }
 
+    // The sampler as the contract states it, key by key: lerp of translation and scale, nlerp of
+    // rotation on the short arc, the first key held before it and the last after it.
+    private static T Reference<T>(IReadOnlyList<(float Time, T Value)> keys, float t, Func<T, T, float, T> mix)
+    {
+        if (t <= keys[0].Time) return keys[0].Value;
+        for (var k = 0; k + 1 < keys.Count; k++)
+            if (t < keys[k + 1].Time) return mix(keys[k].Value, keys[k + 1].Value, (t - keys[k].Time) / (keys[k + 1].Time - keys[k].Time));
+        return keys[^1].Value;
+    }
+
+    private static Quaternion Nlerp(Quaternion a, Quaternion b, float f)
+    {
+        if (Quaternion.Dot(a, b) < 0f) b = -b;
+        return Quaternion.Normalize(new Quaternion(
+            a.X + (b.X - a.X) * f, a.Y + (b.Y - a.Y) * f, a.Z + (b.Z - a.Z) * f, a.W + (b.W - a.W) * f));
+    }
+
+    [Fact]
+    public void SamplesMatchAKeyByKeyModelInPlaybackOrderLoopsAndJumps()
+    {
+        const float duration = 1.3f;
+        var rng = new Random(11);
+        var w = new ClipArchiveWriter(duration);
+        // Seven tracks: one group of four and a part group; irregular key times, some channels of one key.
+        for (var i = 0; i < 7; i++)
+        {
+            var t = w.AddTrack();
+            foreach (var time in Times(rng, duration, i == 2 ? 1 : rng.Next(2, 40))) t.Translations.Add(new(time, new Vector3(rng.NextSingle() * 4 - 2, rng.NextSingle(), rng.NextSingle())));
+            var q = Quaternion.Identity;
+            foreach (var time in Times(rng, duration, i == 5 ? 1 : rng.Next(2, 40)))
+            {
+                // Neighbours up to 90 degrees apart, stored on either hemisphere at random.
+                q = Quaternion.Normalize(q * Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f)), rng.NextSingle() * MathF.PI / 2));
+                t.Rotations.Add(new(time, rng.Next(2) == 0 ? q : -q));
+            }
+            foreach (var time in Times(rng, duration, rng.Next(1, 40))) t.Scales.Add(new(time, new Vector3(0.5f + rng.NextSingle())));
+        }
+        using var animation = Read(w.ToArray());
+        using var job = new SamplingJob { Animation = animation };
+        var pose = Pose(2);
+        try
+        {
+            var ratios = new List<float>();
+            for (var f = 0; f < 200; f++) ratios.Add(f * (1f / 60f) / duration % 1f); // playback order, looping
+            ratios.AddRange(new[] { 0.9f, 0.1f, 0.95f, 1f, 1f, 0f, 0.5f, 0.5f, 0.49f, 0.99f });           // jumps both ways
+            foreach (var r in ratios)
+            {
+                Assert.True(job.RunUnsafe(r, pose, 2));
+                var time = r * duration;
+                for (var i = 0; i < 7; i++)
+                {
+                    var tr = w.Tracks[i];
+                    var (lt, lr, ls) = Lane(pose, 2, i);
+                    Near(Reference(tr.Translations.Select(k => (k.Time, k.Value)).ToList(), time, Vector3.Lerp), lt);
+                    Near(Reference(tr.Scales.Select(k => (k.Time, k.Value)).ToList(), time, Vector3.Lerp), ls);
+                    var expected = Reference(tr.Rotations.Select(k => (k.Time, k.Value)).ToList(), time, Nlerp);
+                    Assert.True(MathF.Abs(Quaternion.Dot(expected, lr)) > 1f - 1e-5f, $"track {i} at {time}: {lr} is not {expected}");
+                }
+            }
+        }
+        finally { Free(pose); }
+    }
+
+    private static IEnumerable<float> Times(Random rng, float duration, int count)
+    {
+        if (count == 1) return new[] { rng.NextSingle() * duration };
+        var times = Enumerable.Range(0, count).Select(_ => rng.NextSingle() * duration).Append(0f).Append(duration).Distinct().OrderBy(t => t).ToList();
+        // Not always starting at 0 nor ending at the duration.
+        if (rng.Next(3) == 0) times.RemoveAt(0);
+        if (rng.Next(3) == 0) times.RemoveAt(times.Count - 1);
+        return times;
+    }
+
     public static IEnumerable<object[]> BadArchives()
     {
         var good = Ramp(2, 1f);
@@ -327,5 +400,75 @@ public sealed unsafe class NativeRuntimeTests
             Assert.Throws<ArgumentOutOfRangeException>(() => SoaTransforms.GetJointValuesAtIndex(pose, n, -4, out _, out _, out _));
         }
         finally { Free(pose); }
+    }
+}
+
+/// <summary>How the entry points are found: by name, each on its first call, and an error at that call when missing.</summary>
+[Collection(SkeletalCollection.Name)]
+public sealed unsafe class EntryPointResolutionTests
+{
+    private static string Beside(string file) => Path.Combine(AppContext.BaseDirectory, file);
+
+    [Fact]
+    public void EachEntryPointIsLookedUpOnceOnItsFirstCall()
+    {
+        var runtime = new NativeOzzRuntime(Beside("libozz_animation_bindings.so"));
+        Assert.Equal(0, runtime.Resolutions);
+        var a = runtime.AnimationNew();
+        var b = runtime.AnimationNew();
+        Assert.Equal(1, runtime.Resolutions);
+        Assert.Equal(0, runtime.AnimationGetNumTracks(a));
+        Assert.Equal(0f, runtime.AnimationGetDuration(a));
+        Assert.Equal(3, runtime.Resolutions);
+        runtime.AnimationFree(a);
+        runtime.AnimationFree(b);
+        Assert.Equal(4, runtime.Resolutions);
+    }
+
+    [Fact]
+    public void AMissingEntryPointOrLibraryFailsTheCallNotTheSetUp()
+    {
+        // The watchdog library is beside every program too, and has none of these entry points.
+        var other = new NativeOzzRuntime(Beside("libqvwatchdog.so"));
+        var e = Assert.Throws<EntryPointNotFoundException>(() => other.SamplingJobNew());
+        Assert.Contains("'ozz_sampling_job_new'", e.Message);
+
+        var missing = new NativeOzzRuntime(Beside("libno_such_library.so"));
+        Assert.Throws<DllNotFoundException>(() => missing.BlendingJobNew());
+    }
+
+    [Fact]
+    public void TheLibraryExportsTheSixteenEntryPointsAndTheLayoutsMatch()
+    {
+        var lib = System.Runtime.InteropServices.NativeLibrary.Load(Beside("libozz_animation_bindings.so"));
+        try
+        {
+            string[] names =
+            {
+                "ozz_iarchive_new", "ozz_iarchive_free", "ozz_iarchive_read",
+                "ozz_animation_new", "ozz_animation_free", "ozz_animation_load", "ozz_animation_get_duration", "ozz_animation_get_num_tracks",
+                "ozz_sampling_job_new", "ozz_sampling_job_free", "ozz_sampling_job_bind_animation", "ozz_sampling_job_unbind_animation", "ozz_sampling_job_run",
+                "ozz_blending_job_new", "ozz_blending_job_free", "ozz_blending_job_run",
+            };
+            foreach (var name in names) Assert.True(System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, name, out _), name);
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(lib); }
+
+        Assert.Equal(16, sizeof(SimdFloat4));
+        Assert.Equal(48, sizeof(SoaFloat3));
+        Assert.Equal(64, sizeof(SoaQuaternion));
+        Assert.Equal(160, sizeof(SoaTransform));
+        Assert.Equal(12, sizeof(Float3));
+        Assert.Equal(40, sizeof(BlendingJobLayerUnsafe));
+        var layer = new BlendingJobLayerUnsafe();
+        var p = (byte*)&layer;
+        Assert.Equal(8, (int)((byte*)&layer.transforms - p));
+        Assert.Equal(16, (int)((byte*)&layer.transformsLength - p));
+        Assert.Equal(24, (int)((byte*)&layer.jointWeights - p));
+        Assert.Equal(32, (int)((byte*)&layer.jointWeightsLength - p));
+        var t = new SoaTransform();
+        var q = (byte*)&t;
+        Assert.Equal(48, (int)((byte*)&t.rotation - q));
+        Assert.Equal(112, (int)((byte*)&t.scale - q));
     }
 }

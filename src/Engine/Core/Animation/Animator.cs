@@ -56,10 +56,7 @@ public readonly struct TransformStreamHandle
     public void SetLocalTRS(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         if (!IsValid) throw new InvalidOperationException("The transform stream handle is not bound.");
-        var t = _transform!;
-        t.LocalPosition = position;
-        t.LocalRotation = rotation;
-        t.LocalScale = scale;
+        _transform!.SetLocalPositionRotationScale(position, rotation, scale);
     }
 }
 

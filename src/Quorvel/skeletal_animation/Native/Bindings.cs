@@ -55,17 +55,27 @@ public sealed unsafe class NativeOzzRuntime : IOzzRuntime
     private delegate* unmanaged<IntPtr, void> _blendingJobFree;
     private delegate* unmanaged<IntPtr, SoaTransform*, nuint, BlendingJobLayerUnsafe*, nuint, BlendingJobLayerUnsafe*, nuint, float, SoaTransform*, nuint, int> _blendingJobRun;
 
+    private readonly string? _libraryPath;
+
     private NativeOzzRuntime() { }
+
+    /// <summary>The entry points of the library at <paramref name="libraryPath"/> (for tests and tools); nothing is loaded until a first call.</summary>
+    public NativeOzzRuntime(string libraryPath) => _libraryPath = libraryPath;
+
+    /// <summary>How many entry points were looked up by name so far: each once, on its first call.</summary>
+    public int Resolutions { get; private set; }
 
     private IntPtr Resolve(string name)
     {
         if (_library == IntPtr.Zero)
         {
-            var beside = Path.Combine(AppContext.BaseDirectory, "lib" + LibraryName + ".so");
-            if (!NativeLibrary.TryLoad(beside, out _library)
-                && !NativeLibrary.TryLoad(LibraryName, typeof(NativeOzzRuntime).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out _library))
-                throw new DllNotFoundException($"The skeletal runtime library '{LibraryName}' was not found (looked for {beside}).");
+            var path = _libraryPath ?? Path.Combine(AppContext.BaseDirectory, "lib" + LibraryName + ".so");
+            if (!NativeLibrary.TryLoad(path, out _library)
+                && (_libraryPath != null
+                    || !NativeLibrary.TryLoad(LibraryName, typeof(NativeOzzRuntime).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out _library)))
+                throw new DllNotFoundException($"The skeletal runtime library '{LibraryName}' was not found (looked for {path}).");
         }
+        Resolutions++;
         return NativeLibrary.TryGetExport(_library, name, out var address)
             ? address
             : throw new EntryPointNotFoundException($"The skeletal runtime library '{LibraryName}' has no entry point '{name}'.");

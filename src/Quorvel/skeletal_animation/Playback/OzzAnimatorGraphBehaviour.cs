@@ -379,11 +379,15 @@ public sealed unsafe class OzzAnimatorGraphBehaviour
         // layer poses, scratch, a full-length rest pose for mapped additive corrections, joint weights, accumulated weights, records
         var size = (nuint)layerCount * pose + 2 * pose + (nuint)weightCount * weightsSize + weightsSize + (nuint)(layerCount * sizeof(BlendingJobLayerUnsafe));
         var block = (byte*)StepBlock(size);
+        var accumulatedOffset = (nuint)layerCount * pose + 2 * pose + (nuint)weightCount * weightsSize;
         var layerPoses = (SoaTransform*)block;
         var scratch = (SoaTransform*)(block + (nuint)layerCount * pose);
         var restScratch = (SoaTransform*)(block + (nuint)layerCount * pose + pose);
         var jointWeights = (SimdFloat4*)(block + (nuint)layerCount * pose + 2 * pose);
-        var accumulated = (float*)(block + (nuint)layerCount * pose + 2 * pose + (nuint)weightCount * weightsSize);
+        var accumulated = (float*)(block + accumulatedOffset);
+        // Only the accumulated weights start at zero: every other part is written before it is read
+        // (a sampled pose covers all n transforms, a joint-weight buffer is cleared when taken).
+        if (weightCount > 0) System.Runtime.InteropServices.NativeMemory.Clear(accumulated, weightsSize);
         var records = (BlendingJobLayerUnsafe*)((byte*)accumulated + weightsSize);
 
         int blendSlot = 0, additiveSlot = blendCount, weightIndex = 0, blendSampled = 0, additiveSampled = 0;
@@ -414,7 +418,9 @@ public sealed unsafe class OzzAnimatorGraphBehaviour
             if (isBlend)
             {
                 var jw = (float*)layer.jointWeights;
-                for (var b = 0; b < bindings; b++) accumulated[b] += jw != null ? s.weight * jw[b] : s.weight;
+                // Per-binding sums matter only when some layer may carry joint weights.
+                if (weightCount > 0)
+                    for (var b = 0; b < bindings; b++) accumulated[b] += jw != null ? s.weight * jw[b] : s.weight;
                 sum += s.weight;
                 if (jw != null) anyJointWeights = true;
                 blendSlot++;
@@ -492,8 +498,6 @@ public sealed unsafe class OzzAnimatorGraphBehaviour
             _stepBlock = AlignedMemory.Allocate(size);
             _stepBlockSize = size;
         }
-        // Cleared every step: lanes past the last binding and unused buffers must not carry old values.
-        System.Runtime.InteropServices.NativeMemory.Clear(_stepBlock, size);
         return _stepBlock;
     }
 
@@ -531,7 +535,15 @@ public sealed unsafe class OzzAnimatorGraphBehaviour
             ok = BlendingJob!.RunUnsafe(rest, n, null, 0, &layer, 1, 1f, target, n);
         }
         else ok = job.RunUnsafe(ratio, target, n);
-        if (!ok || !mapped) return ok;
+        if (!ok) return false;
+        if (!mapped)
+        {
+            // A clip covers its own skeleton's transforms; should that be fewer than the bound
+            // skeleton's, the rest of the layer is the identity, never an earlier frame's values.
+            var own = clip.NumSoaTracks;
+            if (own < n) SoaTransforms.SetIdentity(target + own, n - own);
+            return true;
+        }
 
         System.Runtime.InteropServices.NativeMemory.Clear(layerPose, (nuint)(n * sizeof(SoaTransform)));
         var map = SkeletonMappings![clip.SkeletonID].Mapping;

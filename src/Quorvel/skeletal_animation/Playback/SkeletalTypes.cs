@@ -11,9 +11,11 @@ internal static class SkeletalTypes
     internal static void Register()
     {
         TypeRegistry.Register<OzzAnimationClip>();
+        TypeRegistry.Register<OzzLegacyClip>();
         TypeRegistry.Register<OzzSkeleton>();
         TypeRegistry.Register<OzzRuntimeSettings>();
         TypeRegistry.Register<OzzAnimator>();
         TypeRegistry.Register<Quorvel.AnimationStateMachine.OzzSkeletonAnimator>();
+        TypeRegistry.Register<Quorvel.AnimationStateMachine.LegacyClipSkeletonAnimator>();
     }
 }
