@@ -56,10 +56,11 @@ public static class Runner
         TextWriter? stderr = null,
         PlatformOptions? window = null)
     {
+        // Before anything asks for a culture, the time zone or the console's encoding.
+        var localeWarning = LocaleGuard.Apply();
         stdout ??= Console.Out;
         stderr ??= Console.Error;
-        // Before anything asks for a culture or the time zone.
-        LocaleGuard.Apply(stderr);
+        if (localeWarning != null) stderr.WriteLine(localeWarning);
 
         RunOptions o;
         try
