@@ -184,6 +184,19 @@ public sealed class RunnerTests : StaticStateTest
         Assert.Contains(why, r.Err);
     }
 
+    [Fact]
+    public void A_file_in_place_of_the_default_data_folder_exits_two_before_the_start()
+    {
+        var file = Path.Combine(_dir, "tapet");
+        File.WriteAllText(file, "x");
+        AppPaths.OverrideUserData(file);
+        var booted = false;
+        var r = Run(new[] { "--headless", "--frames", "1" }, _ => booted = true);
+        Assert.Equal(2, r.Code);
+        Assert.Contains($"'{file}' is a file, not a folder", r.Err);
+        Assert.False(booted);
+    }
+
     /// <summary>Damaged PNGs by what is wrong with them; each must be answered, never crash the checker.</summary>
     public static TheoryData<string, string> MalformedPngs => new()
     {
@@ -225,10 +238,12 @@ public sealed class RunnerTests : StaticStateTest
     [InlineData("fifo", "not a regular file")]
     [InlineData("link-to-dev-zero", "not a regular file")]
     [InlineData("long-line", "r.txt:2: the line is longer than 4096 characters")]
+    [InlineData("too-many-events", "the replay holds more than 250000 events")]
     public void AReplayThatIsNotAReadableFileExitsTwo(string kind, string message)
     {
         var path = Path.Combine(_dir, "r.txt");
         if (kind == "long-line") File.WriteAllText(path, "t=0 finger=0 phase=began x=1 y=2\n" + new string('x', 10_000));
+        else if (kind == "too-many-events") File.WriteAllLines(path, Enumerable.Repeat("t=0 finger=0 phase=moved x=1 y=2", Engine.Input.ReplayTouchSource.MaxEvents + 1));
         else SafeFileTests.Make(kind, path);
         var r = Run(new[] { "--headless", "--frames", "1", "--replay", path });
         Assert.Equal(2, r.Code);

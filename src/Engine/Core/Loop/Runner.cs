@@ -96,6 +96,13 @@ public static class Runner
                 return 2;
             }
         }
+        else if (SafeFile.KindOf(AppPaths.UserData) is FileKind.Regular or FileKind.Special)
+        {
+            // The folder is made later, on first use; a file in its place would fail the start halfway.
+            var from = string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("TAPET_DATA_DIR")) ? "the data folder" : "TAPET_DATA_DIR";
+            stderr.WriteLine($"error: {from}: '{AppPaths.UserData}' is a file, not a folder; move it away or choose another folder with --data-dir");
+            return 2;
+        }
 
         Input.ReplayTouchSource? replay = null;
         if (o.ReplayFile != null)
