@@ -130,14 +130,25 @@ public sealed class DevMenuButtonDragger : Component, IPointerDownHandler, IPoin
 
     public void OnBeginDrag(PointerEventData e) => _ignoreNextPointerUpEvent = true;
 
-    public void OnDrag(PointerEventData e) => MoveButtonToScreenPosition(e.Position);
+    private Vector2? _dragged;
 
-    public void OnEndDrag(PointerEventData e) => EnginePrefs.Save();
+    // Every store write reaches the disk: the position is stored once, when the drag ends.
+    public void OnDrag(PointerEventData e)
+    {
+        _dragged = e.Position;
+        MoveButtonToScreenPosition(e.Position);
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (_dragged is not { } pos) return;
+        _dragged = null;
+        EnginePrefs.SetFloat(KeyPosX, pos.X);
+        EnginePrefs.SetFloat(KeyPosY, pos.Y);
+    }
 
     public void MoveButtonToScreenPosition(Vector2 pos)
     {
-        EnginePrefs.SetFloat(KeyPosX, pos.X);
-        EnginePrefs.SetFloat(KeyPosY, pos.Y);
         if (_dragTransform == null || _safeArea == null || _canvasRect == null) return;
         var (w, h) = ScreenSize();
         if (w <= 0 || h <= 0) return;

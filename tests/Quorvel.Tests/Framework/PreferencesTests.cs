@@ -176,25 +176,6 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Setting_a_value_a_store_already_holds_does_not_rewrite_the_file()
-    {
-        var p = Open("quiet");
-        p.Set("music", "False");
-        p.Set("country", "DE");
-        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        File.SetLastWriteTimeUtc(FileOf("quiet"), old);
-
-        p.Set("music", "False");
-        p.Set("country", "DE");
-        p.Remove("never-set");
-        Assert.Equal(old, File.GetLastWriteTimeUtc(FileOf("quiet")));
-
-        p.Set("music", "True");
-        Assert.NotEqual(old, File.GetLastWriteTimeUtc(FileOf("quiet")));
-        Assert.Equal("True", Open("quiet").GetString("music", null));
-    }
-
-    [Fact]
     public void A_temporary_file_left_by_a_crash_is_ignored()
     {
         Open("t").Set("a", "1");

@@ -78,7 +78,10 @@ public sealed class DeveloperToolsTests : IDisposable
         var tools = DeveloperMenuInitializer.CreateInScene();
         var dragger = tools._devButton!.GetComponent<DevMenuButtonDragger>()!;
         dragger.OnBeginDrag(new PointerEventData());
+        dragger.OnDrag(PointerAt(120, 220));
         dragger.OnDrag(PointerAt(142, 242));
+        // Nothing is written while the button moves, only when it is let go.
+        Assert.False(EnginePrefs.HasKey(DevMenuButtonDragger.KeyPosX));
         dragger.OnEndDrag(new PointerEventData());
         Assert.Equal(100f, dragger._dragTransform!.AnchoredPosition.X, 3);
         Assert.Equal(200f, dragger._dragTransform.AnchoredPosition.Y, 3);

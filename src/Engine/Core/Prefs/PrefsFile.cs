@@ -200,8 +200,6 @@ public sealed class PrefsFile
         ArgumentNullException.ThrowIfNull(value);
         lock (_lock)
         {
-            // The same value again writes nothing: a settings change sets many keys, most unchanged.
-            if (!_writeFailed && _values.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal)) return;
             Put(key, value);
             Write();
         }
@@ -213,7 +211,6 @@ public sealed class PrefsFile
         lock (_lock)
         {
             if (_values.Remove(key)) _order.Remove(key);
-            else if (!_writeFailed) return;
             Write();
         }
     }
@@ -222,7 +219,6 @@ public sealed class PrefsFile
     {
         lock (_lock)
         {
-            if (_values.Count == 0 && !_writeFailed && !WasDamaged) return;
             _values.Clear();
             _order.Clear();
             Write();
