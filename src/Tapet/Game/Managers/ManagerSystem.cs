@@ -70,7 +70,7 @@ public sealed class ManagerSystem : Component
     public static EventManager? EventManager { get; private set; }
     public static InputManager? InputManager { get; private set; }
     public static UpdateManager? UpdateManager { get; private set; }
-    public static CatalogManager? CatalogManager { get; private set; }
+    public static CatalogManager? CatalogManager { get; internal set; }
     public static StateAnalyticsManager? StateAnalyticsManager { get; private set; }
     public static PersistenceManager<TapetUserEntity>? PersistenceManager { get; private set; }
     public static PersistentDataManager? PersistentDataManager { get; private set; }
@@ -380,11 +380,8 @@ public sealed class ManagerSystem : Component
     private void CreateAudioManager()
     {
         Record();
-        var mixer = AudioEngine.Mixer;
         TapetAudioManager = new TapetAudioManager(_maxConcurrentAudioSources,
-            _startAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.StartSnapshot),
-            _muteMusicAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.MuteMusicSnapshot),
-            _muteSfxAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.MuteSfxSnapshot),
+            _startAudioMixerSnapshot, _muteMusicAudioMixerSnapshot, _muteSfxAudioMixerSnapshot,
             PersistentDataManager!.DiskSavedUserData);
         Tapet.Game.Audio.TapetAudioManager.ResetMusicAndAmbienceProperties();
     }
