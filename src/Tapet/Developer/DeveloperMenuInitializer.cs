@@ -70,12 +70,15 @@ public sealed class DeveloperMenuInitializer : Component
         }
         var session = ManagerSystem.AppSession;
         if (_sessionTimeTarget == null || session == null) return;
-        var running = session.CurrentSessionRunningDuration;
+        WriteSessionClock(session.CurrentSessionRunningDuration, _sessionTimeTarget);
+    }
+
+    /// <summary>Whole minutes and the seconds part, unpadded: an hour, a minute and five seconds read 61:5.</summary>
+    internal static void WriteSessionClock(TimeSpan running, ICharArrayLabel target) =>
         TextBuilder.Instance.SetStringToFormat(SessionClockFormat)
             .SetParam(0, (long)running.TotalMinutes, null)
             .SetParam(1, running.Seconds, null)
-            .Flush(_sessionTimeTarget);
-    }
+            .Flush(target);
 
     /// <summary>
     /// Puts the authored developer tools (content/developer/DeveloperTools.json) into the scene:

@@ -250,8 +250,6 @@ public sealed class ManagerSystem : Component
         var score = _gpuScoreData.GetScore(GraphicsDevice.Name, MaliInfoAccess.GetCoresNumber());
         var forced = Runner.Options?.Extra.ContainsKey(LowQualityFlag) == true;
         SystemRenderSettings.LowQuality = forced || _gpuScoreData.IsLowQuality(score);
-        Tapet.Developer.DeveloperMenu.Pages.PerformancePage.GetLowQuality = static () => SystemRenderSettings.LowQuality;
-        Tapet.Developer.DeveloperMenu.Pages.PerformancePage.SetLowQuality = static v => SystemRenderSettings.LowQuality = v;
     }
 
     private static void RegisterJsonResolvers()
