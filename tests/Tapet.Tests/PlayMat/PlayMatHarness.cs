@@ -45,7 +45,6 @@ public sealed class PlayMatHarness : IDisposable
     public readonly InputManager Input;
     private readonly GameObject _stateObject;
     private readonly GameObject _holder;
-    private readonly bool _ownsAudio;
 
     public PlayMatHarness()
     {
@@ -55,8 +54,9 @@ public sealed class PlayMatHarness : IDisposable
         Screen.Width = 1280;
         Screen.Height = 720;
         // The state starts its music and ambience on entry.
-        _ownsAudio = Quorvel.Audio.AudioManager.AudioManagerInternal == null;
-        if (_ownsAudio) Quorvel.Audio.AudioManager.Init(32);
+        // A fresh mixer every time: a manager left by an earlier test may have every voice taken.
+        Quorvel.Audio.AudioManager.ResetForTests();
+        Quorvel.Audio.AudioManager.Init(32);
         _holder = new GameObject("States", null, World);
         _stateObject = Tapet.Game.GameContent.LoadPlayMatStateTemplate().Instantiate(_holder.Transform);
         State = _stateObject.GetComponent<TapetState>()!;
@@ -143,7 +143,7 @@ public sealed class PlayMatHarness : IDisposable
     public void Dispose()
     {
         World.DestroyImmediate(_holder);
-        if (_ownsAudio) Quorvel.Audio.AudioManager.ResetForTests();
+        Quorvel.Audio.AudioManager.ResetForTests();
         InputState.Reset();
         Scheduler.Reset();
         GameTime.Reset();
