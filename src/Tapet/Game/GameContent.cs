@@ -37,6 +37,7 @@ public static class GameContent
     internal static void RegisterTypes()
     {
         TypeRegistry.Register<ManagerSystem>();
+        TypeRegistry.Register<Config.BackendConfig.BackendConfigurationObject>();
         TypeRegistry.Register<StateMachineManager>();
         TypeRegistry.Register<StateMachine>();
         TypeRegistry.Register<Layer>();
