@@ -5,7 +5,7 @@ using static Tapet.Tests.Skeletal.Skel;
 
 namespace Tapet.Tests.Skeletal;
 
-/// <summary>The named-state adapter (Part 5.124): layers take their share from the top, the rest falls through.</summary>
+/// <summary>The named-state adapter: layers take their share from the top, the rest falls through.</summary>
 [Collection(SkeletalCollection.Name)]
 public sealed class AdapterTests : IDisposable
 {
