@@ -12,7 +12,7 @@ namespace Bench;
 /// (a 1.2 s clip at about 30 keys per second): sampling one clip in playback order (60 frames a
 /// second, looping), one frame of two clips sampled and blended over the rest pose, and one
 /// whole animator frame (two states advanced, sampled, blended and written into 16, 32 or 64
-/// joints of a farm-shaped rig). Reference figures for the same shapes: sampling 0.36 / 0.68 / 1.31 µs, two
+/// joints of a farm-shaped rig). Target figures for the same shapes: sampling 0.36 / 0.68 / 1.31 µs, two
 /// clips blended 0.84 / 1.6 / 3.1 µs for 16 / 32 / 64 joints. The animator frame allocates nothing.
 /// </summary>
 [MemoryDiagnoser]

@@ -107,6 +107,8 @@ public sealed class LogCapture : IDisposable
 public sealed unsafe class CountingRuntime : IOzzRuntime, IDisposable
 {
     private readonly IOzzRuntime _inner;
+    // Finalizers of handles left by other tests call in from their own thread; only this test's calls count.
+    private readonly int _thread = Environment.CurrentManagedThreadId;
     public readonly Dictionary<string, int> Calls = new();
 
     public CountingRuntime()
@@ -117,7 +119,10 @@ public sealed unsafe class CountingRuntime : IOzzRuntime, IDisposable
 
     public int this[string name] => Calls.GetValueOrDefault(name);
     public void Dispose() => Bindings.Runtime = _inner;
-    private void Hit(string name) => Calls[name] = Calls.GetValueOrDefault(name) + 1;
+    private void Hit(string name)
+    {
+        if (Environment.CurrentManagedThreadId == _thread) Calls[name] = Calls.GetValueOrDefault(name) + 1;
+    }
 
     public IntPtr IArchiveNew(void* data, nuint size) { Hit("ozz_iarchive_new"); return _inner.IArchiveNew(data, size); }
     public void IArchiveFree(IntPtr archive) { Hit("ozz_iarchive_free"); _inner.IArchiveFree(archive); }
