@@ -37,7 +37,7 @@ public sealed class CustomRenderPipeline : RenderPipeline
 
     public static CustomRenderPipeline? Instance { get; private set; }
 
-    /// <summary>The sample count this device family asks for; the window takes its count from config before it opens.</summary>
+    /// <summary>The sample count this device family asks for, applied to the screen through <see cref="QualitySettings"/>.</summary>
     public int AntiAliasing { get; }
 
     public CustomRenderPipelineAsset Configuration => _configuration;
@@ -57,6 +57,7 @@ public sealed class CustomRenderPipeline : RenderPipeline
         DetectAndDisplayScreenChange(Array.Empty<Camera>());
         ShadowCasterComponent.ResetSets();
         AntiAliasing = SampleCountFor(GraphicsDevice.Name);
+        QualitySettings.AntiAliasing = AntiAliasing;
     }
 
     /// <summary>4 samples on Mali GPUs (exact, case-sensitive name match), else 2.</summary>

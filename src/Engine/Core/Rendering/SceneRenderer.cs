@@ -209,13 +209,21 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
         _target = target;
         if (target == null)
         {
-            Rlgl.DisableFramebuffer();
+            BindCurrentTarget();
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             return;
         }
         var g = Target(target);
         Rlgl.EnableFramebuffer(g.Fbo);
         Rlgl.Viewport(0, 0, target.Width, target.Height);
+    }
+
+    /// <summary>Binds the current render texture, or the frame's screen buffer (the window's own, or the platform's off-screen one).</summary>
+    private void BindCurrentTarget()
+    {
+        if (_target?.GpuData is GpuTarget t) Rlgl.EnableFramebuffer(t.Fbo);
+        else if (ScreenBuffer.Framebuffer != 0) Rlgl.EnableFramebuffer(ScreenBuffer.Framebuffer);
+        else Rlgl.DisableFramebuffer();
     }
 
     void IRenderBackend.Clear(bool depth, bool colour, Color background)
