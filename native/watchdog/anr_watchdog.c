@@ -35,6 +35,8 @@ static bool paused;
 static int s_verbose;
 static int s_timeoutInMs;
 static char s_reportPath[4096];
+/* Two slots the main thread keeps pointing at names: the frame phase and what runs in it. */
+static const char *volatile *s_breadcrumb;
 
 /* The condition variable waits on the steady clock, so a wall-clock change never fires it. */
 __attribute__((constructor)) static void watchdog_init(void)
@@ -102,12 +104,17 @@ static void write_report(long runtimeSeconds)
         wd_log(true, "[watchdogThread] could not write the hang report to %s: %s", s_reportPath, strerror(errno));
         return;
     }
+    const char *phase = s_breadcrumb != NULL ? s_breadcrumb[0] : NULL;
+    const char *detail = s_breadcrumb != NULL ? s_breadcrumb[1] : NULL;
     char text[1024];
     int n = snprintf(text, sizeof text,
         "Application not responding\n"
         "The main thread (pthread_t %ld) did not feed the watchdog for %d ms and is ended with SIGSEGV.\n"
-        "Watchdog running for %ld s.\n",
-        (long)s_threadId, s_timeoutInMs, runtimeSeconds);
+        "Watchdog running for %ld s.\n"
+        "Frame phase: %.200s\n"
+        "Running: %.200s\n",
+        (long)s_threadId, s_timeoutInMs, runtimeSeconds,
+        phase != NULL ? phase : "unknown", detail != NULL ? detail : "unknown");
     if (n > 0) {
         ssize_t ignored = write(fd, text, (size_t)n < sizeof text ? (size_t)n : sizeof text - 1);
         (void)ignored;
@@ -182,6 +189,14 @@ EXPORT void SetWatchdogReportPath(const char *path)
         strncpy(s_reportPath, path, sizeof s_reportPath - 1);
         s_reportPath[sizeof s_reportPath - 1] = '\0';
     }
+    pthread_mutex_unlock(&s_mutex);
+}
+
+/* Where the main thread's breadcrumb lives: two pointers to names that live for the process. */
+EXPORT void SetWatchdogBreadcrumb(const char *volatile *slots)
+{
+    pthread_mutex_lock(&s_mutex);
+    s_breadcrumb = slots;
     pthread_mutex_unlock(&s_mutex);
 }
 

@@ -29,6 +29,9 @@ public static class Program
 
     private static void Boot(GameLoop loop)
     {
+        // First: a start-up that hangs reading a store or a file is ended and reported.
+        GameLoop.MarkBoot();
+        ManagerSystem.SpawnAnrWatchdogAtBoot();
         // The log file starts first, so the start-up's own warnings are in it.
         Quorvel.QvLogs.FileLogger.EnsureStarted();
         GraphicsSettings.RenderPipelineAsset = new CustomRenderPipelineAsset();
@@ -40,6 +43,7 @@ public static class Program
         GraphRunner.Install(loop);
         if (Runner.Options?.Extra.ContainsKey(StartMatFlag) == true)
             Tapet.Game.SceneStates.Base.Startup.StartupState.DeveloperFirstState = Tapet.Game.SceneStates.SceneSM.Base.TapetState;
+        ManagerSystem.SupportEmailAddress = SupportAddress.FromProcess();
         new GameObject("Boot").AddComponent<BootstrapComponent>();
         // Developer tools: development builds, or opted in with TAPET_DEVELOPER_MENU=1 / --developer-menu.
         Tapet.Developer.DeveloperMenuGate.InstallIfEnabled(loop);

@@ -182,11 +182,43 @@ public sealed class DesktopHostTests : HostTestBase
     [InlineData("--help", false)]
     [InlineData("/usr/bin/xterm", false)]
     [InlineData("", false)]
-    public void Links_open_only_for_http_and_https(string url, bool opened)
+    [InlineData("INSTALL/Documents/privacy.html", true)]
+    [InlineData("INSTALL/Documents/privacy.html#links", true)]
+    [InlineData("INSTALL/Documents/missing.html", false)]
+    [InlineData("INSTALL/../outside.html", false)]
+    [InlineData("INSTALL-sibling/privacy.html", false)]
+    public void Links_open_only_for_the_web_and_existing_files_of_the_install(string url, bool opened)
     {
-        NewHost().Call("openUrl", new object?[] { url });
-        Assert.Equal(opened ? 1 : 0, _opener.Opened.Count);
-        if (!opened) Assert.True(LoggedWarning("only http and https"));
+        var install = Path.Combine(DataDir, "install");
+        Directory.CreateDirectory(Path.Combine(install, "Documents"));
+        Directory.CreateDirectory(install + "-sibling");
+        File.WriteAllText(Path.Combine(install, "Documents", "privacy.html"), "<p>notice</p>");
+        File.WriteAllText(Path.Combine(DataDir, "outside.html"), "<p>not ours</p>");
+        File.WriteAllText(install + "-sibling/privacy.html", "<p>not ours</p>");
+        if (url.StartsWith("INSTALL", StringComparison.Ordinal))
+        {
+            var path = url["INSTALL".Length..];
+            var hash = path.IndexOf('#');
+            var file = Path.GetFullPath(install + (hash < 0 ? path : path[..hash]));
+            url = new Uri(file).AbsoluteUri + (hash < 0 ? "" : path[hash..]);
+            if (path.Contains("..")) url = "file://" + install + path;
+        }
+        var host = NewHost(options: new DesktopHostOptions { Opener = _opener, Exit = _exits.Add, InstallDir = install, GetEnvironment = _ => null });
+
+        var answer = host.Call("openUrl", new object?[] { url });
+
+        Assert.Equal(opened, answer);
+        Assert.Equal(opened ? new[] { new Uri(url).AbsoluteUri } : Array.Empty<string>(), _opener.Opened.ToArray());
+        if (!opened) Assert.True(LoggedWarning("only web links and the game's own files"));
+    }
+
+    [Fact]
+    public void A_link_without_a_desktop_opener_is_not_opened_and_says_so()
+    {
+        _opener.IsAvailable = false;
+        Assert.Equal(false, NewHost().Call("openUrl", new object?[] { "https://example.com/" }));
+        Assert.Empty(_opener.Opened);
+        Assert.True(LoggedWarning("No desktop opener"));
     }
 
     [Fact]

@@ -14,6 +14,7 @@ internal static class NativeCommands
     internal static void Register()
     {
         Program.Register("watchdog-hang", WatchdogHang);
+        Program.Register("watchdog-hang-in-update", WatchdogHangInUpdate);
         Program.Register("watchdog-fed", WatchdogFed);
         Program.Register("watchdog-pause", WatchdogPause);
         Program.Register("fatal-report", FatalReport);
@@ -51,6 +52,23 @@ internal static class NativeCommands
         NoCoreDumps();
         Spawn(Ms(args, 0));
         Thread.Sleep(Timeout.Infinite);
+        return 0;
+    }
+
+    private sealed class HangingComponent : Engine.Scene.Component
+    {
+        protected override void OnUpdate() => Thread.Sleep(Timeout.Infinite);
+    }
+
+    /// <summary>Spawns, then runs a frame of the game loop in which a component's update never returns.</summary>
+    private static int WatchdogHangInUpdate(string[] args)
+    {
+        NoCoreDumps();
+        Spawn(Ms(args, 0));
+        var loop = new Engine.Loop.GameLoop(new Engine.Loop.HeadlessPlatform());
+        new Engine.Scene.GameObject("Hanging").AddComponent<HangingComponent>();
+        loop.Step(0.016f);
+        loop.Step(0.016f);
         return 0;
     }
 

@@ -37,7 +37,7 @@ public sealed class SourceAsset
 /// <summary>
 /// The build: gather assets (authored envelopes, translation sources, generated content), check
 /// them, pack one bundle per top-level content folder, load every packed asset back through
-/// the game's own loader, check references, then write bundles, catalog and fonts.
+/// the game's own loader, check references, then write bundles, catalog, fonts and documents.
 /// </summary>
 public static class ContentBuild
 {
@@ -62,6 +62,7 @@ public static class ContentBuild
 
         Collect(contentDir, assets, result);
         Translations.Build(contentDir, assets, result);
+        var documents = Documents.Render(contentDir, result);
         if (!result.Ok) return result;
 
         var byGuid = new Dictionary<string, SourceAsset>(StringComparer.Ordinal);
@@ -109,6 +110,7 @@ public static class ContentBuild
                 if (!bundles.ContainsKey(Path.GetFileName(stale))) File.Delete(stale);
             foreach (var name in bundles.Keys) File.Copy(Path.Combine(stage, name), Path.Combine(bundleOut, name), overwrite: true);
             CopyFonts(contentDir, Path.Combine(outFull, "Fonts"));
+            if (documents != null) Documents.Write(documents, Path.Combine(outFull, Documents.OutFolder));
             WriteCatalog(Path.Combine(outFull, BuiltinResources.Folder, AssetCatalog.ResourceName + ".json"), built, assets);
             return result;
         }
@@ -161,6 +163,37 @@ public static class ContentBuild
         }
     }
 
+    /// <summary>
+    /// Why a $file may not be packed, or null: it must be a regular file inside content/, itself
+    /// no symbolic link, and inside content/ also once every linked folder on its way is followed,
+    /// so nothing from elsewhere on the machine ends up in a shipped bundle.
+    /// </summary>
+    internal static string? FileProblem(string contentDir, string full)
+    {
+        if (!full.StartsWith(contentDir + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return "is outside content/";
+        if (new FileInfo(full).LinkTarget != null) return "is a symbolic link";
+        var kind = Engine.App.SafeFile.KindOf(full);
+        if (kind == Engine.App.FileKind.Missing) return "does not exist";
+        if (kind != Engine.App.FileKind.Regular) return "is not a regular file";
+        var root = RealPath(contentDir);
+        if (!RealPath(full).StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return "resolves outside content/";
+        return null;
+    }
+
+    /// <summary>The path with every symbolic link on it followed.</summary>
+    private static string RealPath(string full)
+    {
+        var root = Path.GetPathRoot(full) ?? "/";
+        var current = root;
+        foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            if (new FileInfo(current).LinkTarget != null && new FileInfo(current).ResolveLinkTarget(true) is { } target)
+                current = Path.GetFullPath(target.FullName);
+        }
+        return current;
+    }
+
     /// <summary>Packs files named by $file as blobs and notes every direct asset reference.</summary>
     private static void Prepare(string contentDir, SourceAsset a, Dictionary<string, SourceAsset> byGuid, BuildResult result)
     {
@@ -174,10 +207,9 @@ public static class ContentBuild
                     {
                         var rel = fileValue.GetValueKind() == JsonValueKind.String ? (string)fileValue! : "";
                         var full = Path.GetFullPath(Path.Combine(assetDir, rel));
-                        if (!full.StartsWith(contentDir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                            result.Errors.Add(new ContentError(a.File, $"asset '{a.Name}' ({a.Guid}), field '{path}': file '{rel}' is outside content/"));
-                        else if (!File.Exists(full))
-                            result.Errors.Add(new ContentError(a.File, $"asset '{a.Name}' ({a.Guid}), field '{path}': file '{rel}' does not exist"));
+                        var fileProblem = FileProblem(contentDir, full);
+                        if (fileProblem != null)
+                            result.Errors.Add(new ContentError(a.File, $"asset '{a.Name}' ({a.Guid}), field '{path}': file '{rel}' {fileProblem}"));
                         else
                         {
                             var id = $"{a.Guid}/{a.Blobs.Count}";

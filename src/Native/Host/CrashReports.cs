@@ -25,14 +25,7 @@ public static class CrashReports
         foreach (var e in entries) text.Append(e.Replace("\n", "\\n", StringComparison.Ordinal)).Append('\n');
         if (!string.IsNullOrEmpty(rawTrace)) text.Append("\nRaw trace:\n").Append(rawTrace).Append('\n');
 
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = new UTF8Encoding(false).GetBytes(text.ToString());
-            fs.Write(bytes);
-            fs.Flush(true);
-        }
-        File.Move(tmp, path, true);
+        SafeFile.WriteAtomically(path, new UTF8Encoding(false).GetBytes(text.ToString()));
         return path;
     }
 }

@@ -20,6 +20,8 @@ public sealed class DesktopHostOptions
     /// <summary>The optional backend configuration file; default: TAPET_BACKEND_CONFIG, else the user data folder's "backend-config.json".</summary>
     public string? BackendConfigPath { get; init; }
     public IDesktopOpener? Opener { get; init; }
+    /// <summary>The game's install folder, whose files may be opened; default: the executable's folder.</summary>
+    public string? InstallDir { get; init; }
     /// <summary>Ends the process after a fatal report; injectable for tests.</summary>
     public Action<int>? Exit { get; init; }
     public Func<string, string?>? GetEnvironment { get; init; }
@@ -55,6 +57,7 @@ public sealed partial class DesktopHost : INativeHost
     private readonly NativeMessageQueue _messages;
     private readonly DesktopHostOptions _options;
     private readonly IDesktopOpener _opener;
+    private readonly string _installDir;
     private readonly Func<string, string?> _env;
     private readonly DesktopLocale _locale;
     private readonly string _appVersion;
@@ -66,6 +69,7 @@ public sealed partial class DesktopHost : INativeHost
         _options = options ?? new DesktopHostOptions();
         _messages = messages ?? NativeHost.Messages;
         _opener = _options.Opener ?? new ProcessOpener();
+        _installDir = _options.InstallDir ?? AppContext.BaseDirectory;
         _env = _options.GetEnvironment ?? Environment.GetEnvironmentVariable;
         var machine = DesktopLocale.FromEnvironment(_env);
         _locale = new DesktopLocale(
@@ -198,7 +202,7 @@ public sealed partial class DesktopHost : INativeHost
         _calls["loadGridData"] = _ => LoadGridData();
         _calls["addBqEvent"] = a => { AppendAnalytics(Bytes(a, 0)); return null; };
 
-        _calls["openUrl"] = a => { OpenUrl(Text(a, 0)); return null; };
+        _calls["openUrl"] = a => OpenUrl(Text(a, 0));
         _calls["showSettingsActivity"] = _ => { Log.Info("System settings are not available on the desktop."); return null; };
         // The window-close path: pause and save first, as a mobile app is paused before it ends.
         _calls["applicationQuit"] = _ => { _loop?.RequestClose(); return null; };
@@ -230,7 +234,11 @@ public sealed partial class DesktopHost : INativeHost
         if (stored != null && Guid.TryParseExact(stored, "D", out _)) return stored;
         if (stored != null) Log.Warning($"The stored user id in '{path}' is not valid; making a new one.");
         var uid = Guid.NewGuid().ToString("D");
-        WriteAtomically(path, uid);
+        try { WriteAtomically(path, uid); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not store the user id in '{path}' ({ex.Message}); this run uses a new one.");
+        }
         return uid;
     }
 
@@ -247,21 +255,16 @@ public sealed partial class DesktopHost : INativeHost
         var path = _options.BackendConfigPath;
         if (string.IsNullOrWhiteSpace(path)) path = _env("TAPET_BACKEND_CONFIG");
         if (string.IsNullOrWhiteSpace(path)) path = Path.Combine(AppPaths.UserData, "backend-config.json");
-        try
+        // The cap counts the bytes actually read: a device reports a length of 0 and never ends.
+        switch (SafeFile.TryRead(path, MaxBackendConfigBytes, out var bytes, out var problem))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > MaxBackendConfigBytes)
-            {
-                Log.Warning($"Backend configuration '{path}' is {info.Length} bytes, over the {MaxBackendConfigBytes}-byte limit; ignored.");
+            case ReadFailure.None:
+                return Encoding.UTF8.GetString(bytes);
+            case ReadFailure.Missing:
                 return null;
-            }
-            return File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not read the backend configuration '{path}': {ex.Message}");
-            return null;
+            default:
+                Log.Warning($"Backend configuration '{path}' {problem}; ignored.");
+                return null;
         }
     }
 
@@ -270,8 +273,9 @@ public sealed partial class DesktopHost : INativeHost
     private static void AppendAnalytics(byte[]? data)
     {
         if (data == null) return;
-        var path = Path.Combine(AppPaths.EnsureUserData(), "analytics.jsonl");
-        using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        var path = Path.Combine(AppPaths.EnsureUserData(), AnalyticsFileName);
+        RotateAnalyticsWhenFull(path);
+        using var fs = SafeFile.OpenPrivate(path, FileMode.Append, FileShare.Read);
         if (IsOneLine(data))
         {
             fs.Write(data);
@@ -283,6 +287,24 @@ public sealed partial class DesktopHost : INativeHost
             fs.Write(Encoding.UTF8.GetBytes(wrapped));
         }
         fs.WriteByte((byte)'\n');
+    }
+
+    /// <summary>At this size the journal becomes "analytics.jsonl.1" (replacing the previous one) and a new one starts.</summary>
+    public const long MaxAnalyticsBytes = 5 * 1024 * 1024;
+    public const string AnalyticsFileName = "analytics.jsonl";
+
+    private static void RotateAnalyticsWhenFull(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length < MaxAnalyticsBytes) return;
+            File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not rotate the analytics journal '{path}': {ex.Message}");
+        }
     }
 
     private static bool IsOneLine(byte[] data)
@@ -303,26 +325,44 @@ public sealed partial class DesktopHost : INativeHost
 
     // ---- links and mail ----
 
-    /// <summary>Only http and https links reach the opener.</summary>
-    public static bool TryGetOpenableUrl(string? url, out string normalized)
+    /// <summary>
+    /// Web links (http, https) and files of the game's own install (its documents) reach the
+    /// opener; nothing else does.
+    /// </summary>
+    public static bool TryGetOpenableUrl(string? url, string installDir, out string normalized)
     {
         normalized = string.Empty;
         if (string.IsNullOrWhiteSpace(url)) return false;
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return false;
+        if (uri.IsFile)
+        {
+            if (!string.IsNullOrEmpty(uri.Host) && !uri.IsLoopback) return false;
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(installDir));
+            var full = Path.GetFullPath(uri.LocalPath);
+            if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full)) return false;
+            normalized = uri.AbsoluteUri;
+            return true;
+        }
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
         if (string.IsNullOrEmpty(uri.Host)) return false;
         normalized = uri.AbsoluteUri;
         return true;
     }
 
-    private void OpenUrl(string? url)
+    private bool OpenUrl(string? url)
     {
-        if (!TryGetOpenableUrl(url, out var target))
+        if (!TryGetOpenableUrl(url, _installDir, out var target))
         {
-            Log.Warning($"Refused to open '{url}': only http and https links are opened.");
-            return;
+            Log.Warning($"Refused to open '{url}': only web links and the game's own files are opened.");
+            return false;
+        }
+        if (!_opener.IsAvailable)
+        {
+            Log.Warning($"No desktop opener for '{target}'.");
+            return false;
         }
         _opener.Open(target);
+        return true;
     }
 
     /// <summary>
@@ -347,6 +387,7 @@ public sealed partial class DesktopHost : INativeHost
                 continue;
             }
             File.Copy(full, Path.Combine(folder, name), true);
+            SafeFile.Tighten(Path.Combine(folder, name));
         }
         var message = new StringBuilder()
             .Append("To: ").Append(recipient).Append('\n')
@@ -405,22 +446,23 @@ public sealed partial class DesktopHost : INativeHost
 
     // ---- helpers ----
 
+    private const long MaxSmallFileBytes = 64 * 1024;
+
     private static string? ReadSmallFile(string path)
     {
-        try { return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null; }
-        catch (IOException ex)
+        switch (SafeFile.TryRead(path, MaxSmallFileBytes, out var bytes, out var problem))
         {
-            Log.Warning($"Could not read '{path}': {ex.Message}");
-            return null;
+            case ReadFailure.None:
+                return Encoding.UTF8.GetString(bytes);
+            case ReadFailure.Missing:
+                return null;
+            default:
+                Log.Warning($"'{path}' {problem}; ignored.");
+                return null;
         }
     }
 
-    private static void WriteAtomically(string path, string text)
-    {
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, text, new UTF8Encoding(false));
-        File.Move(tmp, path, true);
-    }
+    private static void WriteAtomically(string path, string text) => SafeFile.WriteAtomically(path, new UTF8Encoding(false).GetBytes(text));
 
     private static object? Arg(object?[] args, int i, string what)
     {

@@ -1,5 +1,3 @@
-using System.Net.NetworkInformation;
-using Engine.Timing;
 using Quorvel.Verdane.Timers;
 
 namespace Quorvel.Verdane.Analytics;
@@ -21,31 +19,13 @@ public interface IAnalyticsStampSource
 
 /// <summary>
 /// The running program's stamps: the app clock's frame time, the local zone's offset at the
-/// app clock's local reading, and a reachability check that is refreshed at most every few
-/// seconds so posting stays cheap.
+/// app clock's local reading, and the platform's reachability check.
 /// </summary>
 public sealed class EngineAnalyticsStampSource : IAnalyticsStampSource
 {
     public static readonly EngineAnalyticsStampSource Instance = new();
 
-    private const double RefreshSeconds = 5.0;
-    private double _checkedAt = double.NegativeInfinity;
-    private int _reachability;
-
-    public int NetworkReachability
-    {
-        get
-        {
-            var now = GameTime.RealtimeSinceStartup;
-            if (now - _checkedAt >= RefreshSeconds || now < _checkedAt)
-            {
-                _checkedAt = now;
-                try { _reachability = NetworkInterface.GetIsNetworkAvailable() ? 2 : 0; }
-                catch { _reachability = 0; }
-            }
-            return _reachability;
-        }
-    }
+    public int NetworkReachability => Quorvel.Corvane.AppPlugin.InternetReachability();
 
     public DateTime UtcNow => AppTiming.UtcNow;
 

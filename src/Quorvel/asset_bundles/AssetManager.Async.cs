@@ -184,7 +184,7 @@ public sealed partial class AssetManager
         var request = _backend.OpenAsync(GetAssetBundlePath(bundleName, false))
             ?? throw new InvalidOperationException("Unable to create request to load bundle '" + bundleName + "'.");
         if (request.IsDone)
-            return request.Bundle ?? throw new InvalidOperationException("Unable to load bundle '" + bundleName + "'.");
+            return CheckedAgainstCatalog(bundleName, request.Bundle) ?? throw new InvalidOperationException("Unable to load bundle '" + bundleName + "'.");
 
         var source = NewSource<IBundleHandle>();
         var pending = new PendingBundleOpen(source.Task, request);
@@ -192,7 +192,7 @@ public sealed partial class AssetManager
         request.OnCompleted(() =>
         {
             var ownEntry = _asyncLoadingBundles.TryGetValue(bundleName, out var current) && current == pending;
-            if (request.Bundle == null)
+            if (request.Bundle == null || CheckedAgainstCatalog(bundleName, request.Bundle) == null)
             {
                 if (ownEntry) _asyncLoadingBundles.Remove(bundleName);
                 source.TrySetException(new InvalidOperationException("Unable to load bundle '" + bundleName + "'."));

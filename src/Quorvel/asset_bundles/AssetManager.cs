@@ -1,4 +1,5 @@
 using Engine.App;
+using Engine.Diagnostics;
 using Engine.Content;
 using Engine.Loop;
 using Engine.Scene;
@@ -114,12 +115,11 @@ public sealed partial class AssetManager
         var dlcBundles = new HashSet<string>(_assetCatalog.GetAllDlcAssetBundles(), StringComparer.Ordinal);
         foreach (var file in Directory.GetFiles(_dlcBundlesDirectory, "*"))
         {
+            // Only files this manager made (the catalog's downloadable bundles) are ours to delete.
             var name = Path.GetFileName(file);
-            if (dlcBundles.Contains(name))
-            {
-                var stored = _preferences.GetString(DlcHashPreferencePrefix + name, null);
-                if (stored != null && string.Equals(stored, _assetCatalog.GetDlcBundleDetails(name)._hash, StringComparison.Ordinal)) continue;
-            }
+            if (!dlcBundles.Contains(name)) continue;
+            var stored = _preferences.GetString(DlcHashPreferencePrefix + name, null);
+            if (stored != null && string.Equals(stored, _assetCatalog.GetDlcBundleDetails(name)._hash, StringComparison.Ordinal)) continue;
             try { File.Delete(file); }
             catch (Exception) { /* left for the next start */ }
         }
@@ -135,18 +135,44 @@ public sealed partial class AssetManager
         return key;
     }
 
+    /// <summary>The bundle's file; a name that is absolute or leads out of the bundle folder is refused.</summary>
     public string GetAssetBundlePath(string bundleName, bool reverseLookup)
     {
         var isDlc = _assetCatalog.IsDlcBundle(bundleName);
         var folder = isDlc != reverseLookup ? _dlcBundlesDirectory : _assetBundlesDirectory;
-        return Path.Combine(folder, bundleName);
+        return BundlePathInside(folder, bundleName);
+    }
+
+    internal static string BundlePathInside(string folder, string bundleName)
+    {
+        if (string.IsNullOrWhiteSpace(bundleName) || Path.IsPathRooted(bundleName) || bundleName.Contains('\\'))
+            throw new InvalidOperationException($"Bundle name '{bundleName}' is not a file name inside the bundle folder.");
+        var root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(root, bundleName));
+        if (!full.StartsWith(root, StringComparison.Ordinal) || full.Length == root.Length)
+            throw new InvalidOperationException($"Bundle name '{bundleName}' is not a file name inside the bundle folder.");
+        return full;
     }
 
     public IBundleHandle LoadBundleFromFile(string bundleName)
     {
-        return _backend.Open(GetAssetBundlePath(bundleName, false))
-            ?? _backend.Open(GetAssetBundlePath(bundleName, true))
+        return CheckedAgainstCatalog(bundleName, _backend.Open(GetAssetBundlePath(bundleName, false))
+            ?? _backend.Open(GetAssetBundlePath(bundleName, true)))
             ?? throw new InvalidOperationException("Unable to load bundle '" + bundleName + "'.");
+    }
+
+    /// <summary>
+    /// A bundle whose checksum is not the one the catalog recorded for it is from another build
+    /// or damaged: it is closed again and fails like a bundle that did not open.
+    /// </summary>
+    internal IBundleHandle? CheckedAgainstCatalog(string bundleName, IBundleHandle? handle)
+    {
+        if (handle == null) return null;
+        var expected = _assetCatalog.GetAssetBundleCrc(bundleName);
+        if (expected == 0 || handle.Crc == 0 || handle.Crc == expected) return handle;
+        Log.Warning($"Bundle '{bundleName}' did not open: its checksum {handle.Crc:x8} is not the catalog's {expected:x8}.");
+        handle.Unload();
+        return null;
     }
 
     public T? Load<T>(IAssetReference assetReference, ulong ownerId) where T : class

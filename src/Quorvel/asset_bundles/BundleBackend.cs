@@ -6,6 +6,8 @@ namespace Quorvel.Packwright;
 public interface IBundleHandle
 {
     string Name { get; }
+    /// <summary>The checksum stored in the bundle file; 0 when the back end has none.</summary>
+    uint Crc => 0;
     /// <summary>The named asset; null when the bundle has none.</summary>
     object? LoadAsset(string name);
     IAssetLoadRequest LoadAssetAsync(string name);
@@ -61,6 +63,7 @@ public sealed class EngineBundleBackend : IBundleBackend
         private readonly AssetBundle _bundle;
         public Handle(AssetBundle bundle) => _bundle = bundle;
         public string Name => _bundle.Name;
+        public uint Crc => _bundle.Crc;
         public object? LoadAsset(string name) => _bundle.LoadAsset(name);
         public IAssetLoadRequest LoadAssetAsync(string name) => new LoadRequest(_bundle.LoadAssetAsync(name));
         public void Unload() => _bundle.Unload(true);

@@ -19,5 +19,12 @@ internal static class PackwrightTypes
             try { return TimelineReader.Read(e, "timeline"); }
             catch (TimelineFormatException ex) { throw new FormatException(ex.Message, ex); }
         });
+        // Inside an asset, clip fields are read by the asset's own reader, so they can name
+        // assets (an audio event) and hold curves.
+        ContentValues.Register<TimelineDefinition>(static (e, reader, path) =>
+        {
+            try { return TimelineReader.Read(e, $"{reader.AssetLabel} {path}", (target, fields, where) => reader.ApplyFields(target, fields, where)); }
+            catch (TimelineFormatException ex) { throw reader.Error(path, ex.Message, ex); }
+        });
     }
 }

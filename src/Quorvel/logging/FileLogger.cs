@@ -17,7 +17,7 @@ public interface ILogPathListStore
 /// <summary>
 /// One log file per run in the user data folder, written for real, and the list of the log
 /// files of recent runs, oldest first, this run's last. The list keeps only files that still
-/// exist and at most <see cref="MaxLogFiles"/> entries; older log files are deleted.
+/// exist and at most <see cref="MaxLogFiles"/> paths; older log files are deleted.
 /// </summary>
 public static class FileLogger
 {
@@ -73,28 +73,66 @@ public static class FileLogger
 
             var store = PathStore ??= new EnginePrefsLogPathStore();
             var stored = store.Read();
-            var list = string.IsNullOrEmpty(stored) ? new List<string>() : stored.Split(',').ToList();
+            var list = ParsePathList(stored);
             if (list.Count == 0 || !string.Equals(list[^1], path, StringComparison.Ordinal)) list.Add(path);
             _logPaths = Prune(list, path, folder);
             store.Write(string.Join(",", _logPaths));
         }
     }
 
-    /// <summary>Drops missing and empty entries, keeps the newest ones, and deletes our own log files that fall off.</summary>
+    /// <summary>
+    /// The stored list, split at ",", empty pieces kept. The value is the paths joined with ","
+    /// unescaped, so a folder whose name holds a comma splits one path into pieces: pieces are
+    /// joined again until they end in a log file's name. A run that never does stays as pieces.
+    /// </summary>
+    internal static List<string> ParsePathList(string? stored)
+    {
+        var list = new List<string>();
+        if (string.IsNullOrEmpty(stored)) return list;
+        string? pending = null;
+        foreach (var piece in stored.Split(','))
+        {
+            if (pending == null && piece.Length == 0)
+            {
+                list.Add(piece);
+                continue;
+            }
+            pending = pending == null ? piece : pending + "," + piece;
+            if (IsLogFileName(Path.GetFileName(pending)))
+            {
+                list.Add(pending);
+                pending = null;
+            }
+        }
+        if (pending != null) list.AddRange(pending.Split(','));
+        return list;
+    }
+
+    private static bool IsLogFileName(string name) =>
+        name.StartsWith("QvAppLog_", StringComparison.Ordinal) && name.EndsWith(".log", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Drops missing files and repeats, keeps the newest <see cref="MaxLogFiles"/> paths (empty
+    /// entries stay where they are and do not count), and deletes our own log files that fall off.
+    /// </summary>
     internal static List<string> Prune(List<string> list, string current, string folder)
     {
         var kept = new List<string>(list.Count);
         foreach (var p in list)
         {
-            if (p.Length == 0 || kept.Contains(p, StringComparer.Ordinal)) continue;
+            if (p.Length == 0) { kept.Add(p); continue; }
+            if (kept.Contains(p, StringComparer.Ordinal)) continue;
             if (string.Equals(p, current, StringComparison.Ordinal) || System.IO.File.Exists(p)) kept.Add(p);
         }
         kept.Remove(current);
         kept.Add(current);
-        while (kept.Count > MaxLogFiles)
+        var paths = kept.Count(p => p.Length > 0);
+        while (paths > MaxLogFiles)
         {
-            var old = kept[0];
-            kept.RemoveAt(0);
+            var at = kept.FindIndex(p => p.Length > 0);
+            var old = kept[at];
+            kept.RemoveAt(at);
+            paths--;
             if (IsOwnLogFile(old, folder))
             {
                 try { System.IO.File.Delete(old); }
@@ -107,9 +145,7 @@ public static class FileLogger
 
     private static bool IsOwnLogFile(string path, string folder)
     {
-        var name = Path.GetFileName(path);
-        return name.StartsWith("QvAppLog_", StringComparison.Ordinal)
-            && name.EndsWith(".log", StringComparison.Ordinal)
+        return IsLogFileName(Path.GetFileName(path))
             && string.Equals(Path.GetDirectoryName(Path.GetFullPath(path)), Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
     }
 

@@ -12,8 +12,10 @@ public static class AppPlugin
     private static string? cachedAppLocale;
     private static string? cachedCountryCode;
 
-    /// <summary>Reachability of the internet as the engine sees it: 0 none, 1 mobile data, 2 local network.</summary>
-    public static Func<int> InternetReachability { get; set; } = static () => 2;
+    /// <summary>Reachability of the internet as the platform sees it: 0 none, 1 mobile data, 2 local network.</summary>
+    public static Func<int> InternetReachability { get; set; } = PlatformReachability;
+
+    private static int PlatformReachability() => Engine.Host.NetworkReachability.Current;
 
     private static AndroidPluginManager Host => AndroidPluginManager.Instance;
 
@@ -33,7 +35,8 @@ public static class AppPlugin
 
     public static bool IsNetworkAvailable => InternetReachability() != 0;
 
-    public static void ResolveAndOpenUrl(string url) => Host.ActivityCall("openUrl", new object?[] { url });
+    /// <summary>Asks the host to open the address; true when the host took it.</summary>
+    public static bool ResolveAndOpenUrl(string url) => Host.ActivityCall<bool>("openUrl", new object?[] { url });
 
     public static void ShowNativeSettings() => Host.ActivityCall("showSettingsActivity");
 
@@ -57,7 +60,7 @@ public static class AppPlugin
     {
         cachedAppVersion = cachedLibVersion = cachedUserAgentName = null;
         cachedAppLanguage = cachedAppLocale = cachedCountryCode = null;
-        InternetReachability = static () => 2;
+        InternetReachability = PlatformReachability;
     }
 }
 

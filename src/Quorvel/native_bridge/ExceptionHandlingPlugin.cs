@@ -9,8 +9,10 @@ namespace Quorvel.Corvane;
 /// </summary>
 public static class ExceptionHandlingPlugin
 {
+    // The frame pattern of the engine's traces, and the runtime's own source tail
+    // (" in FILE:line N"), which would otherwise run into the next frame's entry.
     private const string Pattern =
-        @"(?<method>[^()]+)(?<methodargs>\([^()]*?\))(?:\s(?:\[.*\]\s*in\s|\(at\s*\s*)(?<file>.*):(?<linenumber>\d+))?";
+        @"(?<method>[^()]+)(?<methodargs>\([^()]*?\))(?:\s(?:\[.*\]\s*in\s|\(at\s*\s*)(?<file>.*):(?<linenumber>\d+)|\sin\s(?<file>[^\n]*):line\s(?<linenumber>\d+))?";
 
     private static Regex? StackTraceLineRegex;
     private static List<string>? StackTraceLines;

@@ -18,10 +18,19 @@ public static class BuildInfo
     public static bool IsLinux() => true;
 }
 
-/// <summary>Screen and render resolution in dots per inch, with the caller's fallback when unknown.</summary>
+/// <summary>
+/// Screen and render resolution in dots per inch, with the caller's fallback when unknown.
+/// These feed touch distances only; where the platform has an input profile (the desktop),
+/// its DPI stands in for the monitor's.
+/// </summary>
 public static class DeviceInfo
 {
-    public static float GetScreenDpi(float fallbackDpi) => Quorvel.Verdane.Ext.ScreenExt.GetScreenDPI(false) ?? fallbackDpi;
+    public static float GetScreenDpi(float fallbackDpi) =>
+        Engine.Input.InputProfile.Current?.Dpi ?? Quorvel.Verdane.Ext.ScreenExt.GetScreenDPI(false) ?? fallbackDpi;
 
-    public static float GetRenderDPI(float fallbackDpi) => Quorvel.Verdane.Ext.ScreenExt.GetRenderDPI(false) ?? fallbackDpi;
+    public static float GetRenderDPI(float fallbackDpi) =>
+        Engine.Input.InputProfile.Current?.Dpi ?? Quorvel.Verdane.Ext.ScreenExt.GetRenderDPI(false) ?? fallbackDpi;
+
+    /// <summary>Scales a touch time window written for fingers to this platform's pointer.</summary>
+    public static float TouchTime(float seconds) => seconds * (Engine.Input.InputProfile.Current?.TouchTimeScale ?? 1f);
 }

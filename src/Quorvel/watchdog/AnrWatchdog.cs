@@ -18,6 +18,7 @@ public static class AnrWatchdog
     [DllImport(Library)] private static extern void PauseWatchdog();
     [DllImport(Library)] private static extern void ResumeWatchdog();
     [DllImport(Library, CharSet = CharSet.Ansi)] private static extern void SetWatchdogReportPath(string? path);
+    [DllImport(Library)] private static extern void SetWatchdogBreadcrumb(nint slots);
 
     /// <summary>The hang report of this process, set by the first <see cref="Spawn"/>.</summary>
     public static string? ReportPath { get; private set; }
@@ -30,6 +31,7 @@ public static class AnrWatchdog
             ReportPath = Path.Combine(AppPaths.EnsureUserData(),
                 string.Format(CultureInfo.InvariantCulture, "QvCrash_{0:yyyy-MM-dd-HH-mm-ss}_{1}_anr.txt", DateTime.Now, Environment.ProcessId));
             SetWatchdogReportPath(ReportPath);
+            SetWatchdogBreadcrumb(Engine.Diagnostics.Breadcrumb.Address);
         }
         SpawnWatchdog(ToMilliseconds(timeout));
     }

@@ -28,6 +28,8 @@ public static class DeveloperMenuGate
         if (!IsEnabledForThisRun()) return null;
         loop.AddBeforeUpdate(DeveloperMenuComponent.RouteBackKey);
         DeveloperMenuComponent.BackKeyRouteInstalled = true;
-        return DeveloperMenuInitializer.CreateInScene();
+        var assets = Tapet.Game.Managers.ManagerSystem.AssetManager
+            ?? throw new InvalidOperationException("The developer tools load through the asset manager; the boot publishes it first.");
+        return DeveloperMenuInitializer.CreateInScene(DeveloperToolsContent.LoadTemplate(assets));
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Content;
 using Engine.Prefs;
 using Engine.Scene;
 using Engine.Timing;
@@ -27,30 +27,26 @@ public sealed class DeveloperMenuInitializer : Component
 
     public static DeveloperMenuInitializer? Instance { get; private set; }
 
-    public Func<Transform, DeveloperMenuComponent> _developerMenuComponent = static parent => DeveloperMenuTemplates.Create(parent);
-    public Label? _versionText;
-    public Label? _sessionTimeText;
-    public GameObject? _devButton;
+    [Authored] public DeveloperMenuComponent? _developerMenuComponent;
+    [Authored] public Label? _versionText;
+    [Authored] public Label? _sessionTimeText;
+    [Authored] public GameObject? _devButton;
     private LabelCharArray? _sessionTimeTarget;
     private Action<string>? _ignoreMessage;
     private bool _firstFrameDone;
 
     public DeveloperMenuComponent? Menu { get; private set; }
 
-    protected override void OnCreate() => Instance = this;
-
-    /// <summary>The creation step; runs once the template's labels and button are connected.</summary>
-    public void Setup()
+    protected override void OnCreate()
     {
-        Menu = _developerMenuComponent(Transform);
+        Instance = this;
+        if (_developerMenuComponent == null) throw new InvalidOperationException("The developer tools' template names no developer menu template.");
+        Menu = ObjectTemplate.Instantiate(_developerMenuComponent, Transform);
         Menu.Initialize(new HomePage("Home"));
-        if (Menu.UiCamera != null)
-        {
-            Menu.UiCamera.Depth = 98;
-            Menu.UiCamera.ClearsBeforeDrawing = false;
-        }
         _ignoreMessage ??= static _ => { };
         Menu.OnMessageLogged += _ignoreMessage;
+        // The button's click opens the menu; content has no way to name a method, so the binding is made here.
+        _devButton?.GetComponent<DevMenuButtonDragger>()?._buttonClickEvent.AddListener(OpenDeveloperMenu);
         _devButton?.SetActive(true);
         if (_sessionTimeText != null) _sessionTimeTarget = new LabelCharArray(_sessionTimeText);
     }
@@ -82,56 +78,16 @@ public sealed class DeveloperMenuInitializer : Component
     }
 
     /// <summary>
-    /// Builds the developer tools' scene part: the menu, a canvas with the draggable button,
-    /// the version and session labels and the frame-rate readout. Survives scene loads.
+    /// Puts the authored developer tools (content/developer/DeveloperTools.json) into the scene:
+    /// the menu, a canvas with the draggable button, the version and session labels and the
+    /// frame-rate readout. The copy survives scene loads.
     /// </summary>
-    public static DeveloperMenuInitializer CreateInScene()
+    public static DeveloperMenuInitializer CreateInScene(GameObject? template = null)
     {
-        var root = new GameObject("DeveloperTools") { Persistent = true };
-        var canvasObject = new GameObject("DeveloperToolsCanvas", root.Transform);
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.Layer = DeveloperMenuTemplates.CanvasLayer;
-        canvas.SortOrder = DeveloperMenuTemplates.CanvasSortOrder - 1;
-
-        // On the desktop the safe area is the whole window, so it also stands for the canvas rectangle.
-        var safeArea = DeveloperMenuTemplates.Node("SafeArea", canvasObject.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        var canvasRect = safeArea;
-
-        var button = DeveloperMenuTemplates.Node("DevButton", safeArea.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(84, 84), new Vector2(16, 16));
-        var box = button.GameObject.AddComponent<RoundedBox>();
-        box.CornerRadius = 42f;
-        box.Color = new Color(0.85f, 0.25f, 0.3f, 0.85f);
-        var buttonLabel = Text("Label", button.Transform, 24, TextAlignment.Center, Vector2.Zero, Vector2.One);
-        buttonLabel.Text = "DEV";
-        var version = Text("Version", button.Transform, 18, TextAlignment.Left, new Vector2(1.1f, 0.66f), new Vector2(4, 1f));
-        var clock = Text("SessionTime", button.Transform, 18, TextAlignment.Left, new Vector2(1.1f, 0.33f), new Vector2(4, 0.66f));
-        var fps = Text("Fps", button.Transform, 18, TextAlignment.Left, new Vector2(1.1f, 0f), new Vector2(4, 0.33f));
-        var counter = button.GameObject.AddComponent<FpsCounter>();
-        counter._text = fps;
-        var dragger = button.GameObject.AddComponent<DevMenuButtonDragger>();
-        dragger._safeArea = safeArea;
-        dragger._dragTransform = button;
-        dragger._canvasRect = canvasRect;
-
-        var initializer = root.AddComponent<DeveloperMenuInitializer>();
-        initializer._versionText = version;
-        initializer._sessionTimeText = clock;
-        initializer._devButton = button.GameObject;
-        dragger._buttonClickEvent.AddListener(initializer.OpenDeveloperMenu);
-        initializer.Setup();
-        return initializer;
-    }
-
-    private static Label Text(string name, Transform parent, float size, TextAlignment alignment, Vector2 anchorMin, Vector2 anchorMax)
-    {
-        var rt = DeveloperMenuTemplates.Node(name, parent, anchorMin, anchorMax, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var label = rt.GameObject.AddComponent<Label>();
-        label.FontSize = size;
-        label.Alignment = alignment;
-        label.RichText = false;
-        label.Wrap = false;
-        label.RaycastTarget = false;
-        return label;
+        var root = ObjectTemplate.Instantiate(template ?? DeveloperToolsContent.LoadFromShippedBundles(DeveloperToolsContent.ToolsTemplateGuid), null);
+        root.Persistent = true;
+        return root.GetComponent<DeveloperMenuInitializer>()
+            ?? throw new InvalidOperationException("The developer tools' template has no DeveloperMenuInitializer on its root.");
     }
 }
 
@@ -141,9 +97,9 @@ public sealed class DevMenuButtonDragger : Component, IPointerDownHandler, IPoin
     public const string KeyPosX = "dev_menu_button_x";
     public const string KeyPosY = "dev_menu_button_y";
 
-    public RectTransform? _safeArea;
-    public RectTransform? _dragTransform;
-    public RectTransform? _canvasRect;
+    [Authored] public RectTransform? _safeArea;
+    [Authored] public RectTransform? _dragTransform;
+    [Authored] public RectTransform? _canvasRect;
     public readonly UiEvent _buttonClickEvent = new();
     private bool _ignoreNextPointerUpEvent;
     private bool _started;
@@ -205,8 +161,8 @@ public sealed class DevMenuButtonDragger : Component, IPointerDownHandler, IPoin
 /// <summary>The average frame rate over windows of at least <see cref="_refreshCooldown"/> unscaled seconds.</summary>
 public sealed class FpsCounter : Component
 {
-    public float _refreshCooldown = 0.25f;
-    public Label? _text;
+    [Authored] public float _refreshCooldown = 0.25f;
+    [Authored] public Label? _text;
     private float _timer;
     private int _frameCount;
     private LabelCharArray? _target;

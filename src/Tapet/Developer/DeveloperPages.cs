@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Engine.Host;
 using Engine.Loop;
+using Engine.Rendering;
 using Engine.Timing;
 using Quorvel.Corvane;
 using Quorvel.DeveloperMenu.Domain;
@@ -167,10 +168,10 @@ public sealed class DeviceInfoPage : DeveloperMenuPage, IDeveloperMenuUpdate
         AddLabel("Screen resolution", string.Format(CultureInfo.InvariantCulture, "{0} x {1}", w, h));
         AddLabel("Screen aspect ratio", AspectRatioText(w, h));
         AddHeader("GPU");
-        AddLabel("Graphics device name", "");
-        AddLabel("Graphics device type", "OpenGL");
-        AddLabel("Graphics device vendor", "");
-        AddLabel("Graphics shader level", "0");
+        AddLabel("Graphics device name", GraphicsDevice.Name);
+        AddLabel("Graphics device type", GraphicsInterface(GraphicsDevice.Version));
+        AddLabel("Graphics device vendor", GraphicsDevice.Vendor);
+        AddLabel("Graphics shader level", ShaderLevel(GraphicsDevice.Version).ToString(CultureInfo.InvariantCulture));
         AddHeader("Memory");
         AddLabel("Total available memory (RAM)", (GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 1_048_576).ToString(CultureInfo.CurrentCulture) + "MB");
         var info = MemoryUtils.GetProcessMemoryInfo(false);
@@ -193,6 +194,18 @@ public sealed class DeviceInfoPage : DeveloperMenuPage, IDeveloperMenuUpdate
             _nextUpdateTime = now + 0.5f;
             RequestRebuild();
         }
+    }
+
+    /// <summary>The interface with its version as the driver reports it, e.g. "OpenGL 3.3 (Core Profile) Mesa 22.3".</summary>
+    public static string GraphicsInterface(string version) => string.IsNullOrWhiteSpace(version) ? "OpenGL" : "OpenGL " + version.Trim();
+
+    /// <summary>The interface's major and minor version as one number (3.3 reads 33, ES 3.2 reads 32); 0 when unknown.</summary>
+    public static int ShaderLevel(string version)
+    {
+        var i = 0;
+        while (i < version.Length && !char.IsAsciiDigit(version[i])) i++;
+        if (i + 2 >= version.Length || version[i + 1] != '.' || !char.IsAsciiDigit(version[i + 2])) return 0;
+        return (version[i] - '0') * 10 + (version[i + 2] - '0');
     }
 
     public static string Megabytes(long bytes) => (bytes / 1048576.0).ToString("F2", CultureInfo.CurrentCulture) + "MB";

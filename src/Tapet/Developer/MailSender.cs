@@ -37,12 +37,13 @@ public static class MailSender
             + "Uid: " + AppPlugin.Uid + nl;
     }
 
+    /// <summary>"iOS" or "Android" on a phone; on the desktop the operating system's family, as in the editor.</summary>
     public static string GetPlatform()
     {
         if (BuildInfo.IsEditor()) return OperatingSystemFamily();
         if (BuildInfo.IsIos()) return "iOS";
         if (BuildInfo.IsAndroid()) return "Android";
-        return "Unknown platform";
+        return OperatingSystemFamily();
     }
 
     public static string GetAppVersion() => AppPlugin.AppVersion + (BuildInfo.IsProdBuild() ? " prod" : " devel");
@@ -50,5 +51,5 @@ public static class MailSender
     internal static string DeviceModel() => "Desktop " + RuntimeInformation.OSArchitecture;
 
     internal static string OperatingSystemFamily() =>
-        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "MacOSX" : OperatingSystem.IsLinux() ? "Linux" : "Other";
+        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "MacOSX" : OperatingSystem.IsLinux() ? "Linux" : "Unknown platform";
 }

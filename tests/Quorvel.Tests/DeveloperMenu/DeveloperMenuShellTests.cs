@@ -1,4 +1,5 @@
 using Engine.App;
+using Engine.Content;
 using Engine.Input;
 using Engine.Prefs;
 using Engine.Scene;
@@ -13,7 +14,31 @@ using Xunit;
 
 namespace Quorvel.Tests.DeveloperMenu;
 
-/// <summary>A whole menu built from the code templates, in a fresh world, with preferences in a temp folder.</summary>
+/// <summary>The shipped menu template (content/developer/DeveloperMenu.json), from the bundles beside the tests.</summary>
+public static class ShippedMenu
+{
+    public const string TemplateGuid = "124f1c2899919c6e8b0e78760b9cedd8";
+    private static readonly object Gate = new();
+
+    public static DeveloperMenuComponent Template
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (AssetBundle.FindLoadedAsset(TemplateGuid) is not GameObject { IsDestroyed: false })
+                    AssetBundle.LoadAllFromFolder(Path.Combine(AppPaths.StreamingAssets, "Bundles", "android"));
+                var root = AssetBundle.FindLoadedAsset(TemplateGuid) as GameObject
+                    ?? throw new InvalidOperationException("The shipped bundles have no developer menu template.");
+                return root.GetComponent<DeveloperMenuComponent>()!;
+            }
+        }
+    }
+
+    public static DeveloperMenuUiElementSettings Colors => Template.DeveloperMenuUiElementSettings;
+}
+
+/// <summary>A whole menu copied from the shipped template, in a fresh world, with preferences in a temp folder.</summary>
 public sealed class MenuFixture : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "devmenu-" + Guid.NewGuid().ToString("N"));
@@ -30,7 +55,7 @@ public sealed class MenuFixture : IDisposable
         GameTime.Reset();
         InputState.Reset();
         Canvas.ResetForTests();
-        Menu = DeveloperMenuTemplates.Create();
+        Menu = ObjectTemplate.Instantiate(ShippedMenu.Template, null);
         Menu.OnMessageLogged += Log.Add;
         Root.Content = rootContent;
         Menu.Initialize(Root);
@@ -62,7 +87,7 @@ public sealed class MenuFixture : IDisposable
 [Collection(DeveloperMenuCollection.Name)]
 public sealed class DeveloperMenuShellTests
 {
-    private static readonly DeveloperMenuUiElementSettings C = DeveloperMenuTemplates.DefaultColors;
+    private static readonly DeveloperMenuUiElementSettings C = ShippedMenu.Colors;
 
     [Fact]
     public void EveryElementKindGetsItsOwnView()
@@ -109,7 +134,7 @@ public sealed class DeveloperMenuShellTests
     public void AKindWithoutATemplateStopsTheRender()
     {
         using var f = new MenuFixture(p => { p.AddButton("first", null); p.AddElement(new UnknownElement()); p.AddButton("never", null); });
-        f.Menu.UiComponent!.collection.elements.RemoveAll(e => e.DomainType == typeof(UnknownElement));
+        Assert.Null(f.Menu.UiComponent!.collection!.GetDeveloperMenuElementUiComponentTemplate(new UnknownElement()));
         var ex = Assert.Throws<InvalidOperationException>(() => f.Menu.OpenRoot());
         Assert.Contains(nameof(UnknownElement), ex.Message);
         Assert.Single(f.Views);
@@ -398,7 +423,7 @@ public sealed class DeveloperMenuSwitchAndSettingsTests
         var off = sw.offPosition!.Transform.Position;
         var on = sw.onPosition!.Transform.Position;
         Assert.Equal(off, sw.knob!.Transform.Position);
-        Assert.Equal(DeveloperMenuTemplates.DefaultColors.InactiveToggleBackgroundColor, sw.backgroundImage!.Color);
+        Assert.Equal(ShippedMenu.Colors.InactiveToggleBackgroundColor, sw.backgroundImage!.Color);
 
         sw.SetState(true, true);
         for (var i = 0; i < 6; i++) sw.Step(0.1f); // progress 0..0.5
@@ -413,11 +438,11 @@ public sealed class DeveloperMenuSwitchAndSettingsTests
         sw.Step(0.5f);
         Assert.False(sw.IsAnimating);
         Assert.Equal(off.X, sw.knob.Transform.Position.X, 3);
-        Assert.Equal(DeveloperMenuTemplates.DefaultColors.InactiveToggleBackgroundColor, sw.backgroundImage.Color);
+        Assert.Equal(ShippedMenu.Colors.InactiveToggleBackgroundColor, sw.backgroundImage.Color);
 
         sw.SetOnOffColor(Engine.Color.Red, Engine.Color.Blue, Engine.Color.Green);
         Assert.Equal(Engine.Color.Green, sw.knob.Color);
-        Assert.Equal(DeveloperMenuTemplates.DefaultColors.InactiveToggleBackgroundColor, sw.backgroundImage.Color);
+        Assert.Equal(ShippedMenu.Colors.InactiveToggleBackgroundColor, sw.backgroundImage.Color);
     }
 
     [Fact]

@@ -122,6 +122,38 @@ public class BackendConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_document_that_does_not_parse_gives_one_event_and_one_warning_per_failed_parse_without_source_paths()
+    {
+        var warnings = new List<string>();
+        void OnLog(string message, string stack, Engine.Diagnostics.LogKind kind)
+        {
+            if (kind == Engine.Diagnostics.LogKind.Warning && message.Contains("backend configuration", StringComparison.Ordinal)) lock (warnings) warnings.Add(message);
+        }
+        Engine.Diagnostics.Log.MessageReceivedThreaded += OnLog;
+        try
+        {
+            _grid.Stored = "{\"uD\":\"not an object\"}";
+            var m = new BackendConfigurationManager(_grid, Settings, null);
+            Assert.False(m.RegisterAndTriggerConfigurationChanged<CommonBackendConfiguration>(_ => { }));
+            var error = Assert.Single(ParseErrors);
+            Assert.Contains("Exception", error);
+            Assert.DoesNotContain(":line ", error);
+            Assert.DoesNotContain(".cs", error);
+            var warning = Assert.Single(warnings);
+            Assert.StartsWith("The backend configuration does not read as CommonBackendConfiguration: ", warning);
+
+            // A later listener parses again while no record is held: one more of each.
+            Assert.False(m.RegisterAndTriggerConfigurationChanged<CommonBackendConfiguration>(_ => { }));
+            Assert.Equal(2, ParseErrors.Count());
+            Assert.Equal(2, warnings.Count);
+        }
+        finally
+        {
+            Engine.Diagnostics.Log.MessageReceivedThreaded -= OnLog;
+        }
+    }
+
+    [Fact]
     public void A_listener_that_throws_posts_the_apply_error_reports_it_and_throws_on()
     {
         _grid.Stored = "{}";

@@ -90,6 +90,28 @@ public class ExceptionReportingTests : IDisposable
     }
 
     [Fact]
+    public void A_lost_task_failure_from_a_worker_is_fatal_and_reaches_the_host_from_the_main_context()
+    {
+        // The scheduler raises this from the finalizer thread when a faulted task is collected unobserved.
+        var lost = new UnobservedTaskExceptionEventArgs(new AggregateException(new InvalidOperationException("lost on a worker")));
+        var worker = new Thread(() => ExceptionHandler.UnobservedTaskException(null, lost));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(_reports);
+        Assert.True(ExceptionHandler.IsClosed);
+
+        _main.Pump();
+        var r = Assert.Single(_reports);
+        Assert.True(r.Fatal);
+        Assert.Contains("lost on a worker", r.Message);
+
+        // The latch is closed: nothing later is reported.
+        ExceptionHandler.DispatchException(new FormatException("later"));
+        _main.Pump();
+        Assert.Single(_reports);
+    }
+
+    [Fact]
     public void A_failed_assertion_is_fatal()
     {
         Log.AssertFailed("invariant broken");

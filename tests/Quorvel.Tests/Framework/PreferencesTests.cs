@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine.App;
 using Engine.Prefs;
 using Quorvel.Verdane.Persistence.Preferences;
 
@@ -136,6 +137,42 @@ public class PreferencesTests : IDisposable
         p.Set("fresh", "1");
         Assert.Equal(content, File.ReadAllBytes(FileOf("broken") + ".corrupt"));
         Assert.Equal("1", Open("broken").GetString("fresh", null));
+    }
+
+    public static readonly TheoryData<string> SpecialStores = new() { "folder", "fifo", "link-to-dev-zero", "link-to-dev-urandom", "oversize" };
+
+    /// <summary>Puts something that is not a sane store file at <paramref name="path"/>.</summary>
+    internal static void MakeSpecial(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(Path.Combine(path, "inside")); break;
+            case "fifo": Process.Start("mkfifo", new[] { path })!.WaitForExit(); break;
+            case "link-to-dev-zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "link-to-dev-urandom": File.CreateSymbolicLink(path, "/dev/urandom"); break;
+            case "oversize":
+                // Valid JSON, only too large to be a store.
+                File.WriteAllText(path, "{\"a\":\"" + new string('x', (int)PrefsFile.MaxStoreBytes) + "\"}");
+                break;
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SpecialStores))]
+    public void A_store_that_is_a_special_or_oversized_file_opens_empty_with_one_warning_and_saves_again(string kind)
+    {
+        Directory.CreateDirectory(_box.PrefsDir);
+        MakeSpecial(kind, FileOf("odd"));
+
+        var p = Open("odd");
+        Assert.False(p.HasKey("a"));
+        Assert.Single(_box.Warnings, w => w.Contains(FileOf("odd"), StringComparison.Ordinal));
+
+        p.Set("fresh", "1");
+        Assert.Equal(FileKind.Regular, SafeFile.KindOf(FileOf("odd")));
+        Assert.Equal("1", Open("odd").GetString("fresh", null));
+        if (kind is "folder" or "oversize") Assert.True(Path.Exists(FileOf("odd") + ".corrupt"));
     }
 
     [Fact]

@@ -49,6 +49,16 @@ public sealed class ChildProcessTests : BridgeTestBase
     }
 
     [Fact]
+    public void A_hang_report_names_the_frame_phase_and_the_component_that_was_running()
+    {
+        var (code, stdout, _) = RunProbe("watchdog-hang-in-update", "300");
+        Assert.Equal(SigSegvExit, code);
+        var report = File.ReadAllText(ReportPath(stdout));
+        Assert.Contains("Frame phase: update\n", report);
+        Assert.Contains("Running: Probe.NativeCommands+HangingComponent\n", report);
+    }
+
+    [Fact]
     public void A_fed_watchdog_never_fires()
     {
         var (code, _, stderr) = RunProbe("watchdog-fed", "300", "1500");

@@ -26,9 +26,8 @@ public sealed class ExceptionHandlingPluginTests : BridgeTestBase
     {
         var trace = "   at Game.Boot.Start(Int32 x) in /src/Boot.cs:line 12\n   at Game.Main()";
         var lines = ExceptionHandlingPlugin.GetMatchSeparateStacktrace(trace);
-        Assert.Equal(2, lines.Length);
-        Assert.EndsWith("Game.Boot.Start;(Int32 x)", lines[0]);
-        Assert.EndsWith("Game.Main;()", lines[1]);
+        // The source tail of the first frame is in neither entry.
+        Assert.Equal(new[] { "   at Game.Boot.Start;(Int32 x)", "\n   at Game.Main;()" }, lines);
     }
 
     [Fact]

@@ -87,13 +87,50 @@ public sealed class LoggingTests : BridgeTestBase
 
         var paths = FileLogger.LogPaths;
 
-        Assert.Equal(FileLogger.MaxLogFiles, paths.Count);
+        // The empty entry stays (and does not count); the missing file and the four oldest go.
+        Assert.Equal(FileLogger.MaxLogFiles + 1, paths.Count);
+        Assert.Equal("", paths[0]);
         Assert.Equal(FileLogger.LogPath, paths[^1]);
-        Assert.All(paths, p => Assert.True(File.Exists(p), p));
+        Assert.All(paths.Skip(1), p => Assert.True(File.Exists(p), p));
         Assert.DoesNotContain(missing, paths);
         Assert.Equal(string.Join(",", paths), store.Value);
-        Assert.Equal(existing.Skip(4), paths.Take(FileLogger.MaxLogFiles - 1));
+        Assert.Equal(existing.Skip(4), paths.Skip(1).Take(FileLogger.MaxLogFiles - 1));
         Assert.False(File.Exists(existing[0]));
+    }
+
+    [Theory]
+    [InlineData("", new string[0])]
+    [InlineData("/d/QvAppLog_1.log", new[] { "/d/QvAppLog_1.log" })]
+    [InlineData("/d/QvAppLog_1.log,,/d/QvAppLog_2.log", new[] { "/d/QvAppLog_1.log", "", "/d/QvAppLog_2.log" })]
+    [InlineData(",/d/QvAppLog_1.log,", new[] { "", "/d/QvAppLog_1.log", "" })]
+    // A comma in the folder's name, as written by this version and by older ones alike.
+    [InlineData("/a,b/QvAppLog_1.log,/a,b/QvAppLog_2.log", new[] { "/a,b/QvAppLog_1.log", "/a,b/QvAppLog_2.log" })]
+    [InlineData("/a,,b/QvAppLog_1.log", new[] { "/a,,b/QvAppLog_1.log" })]
+    // Pieces that never end in a log file's name stay as they were stored.
+    [InlineData("/d/QvAppLog_1.log,x,y", new[] { "/d/QvAppLog_1.log", "x", "y" })]
+    public void The_stored_path_list_reads_back_whatever_the_paths_hold(string stored, string[] expected)
+    {
+        Assert.Equal(expected, FileLogger.ParsePathList(stored));
+    }
+
+    [Fact]
+    public void Old_logs_are_pruned_in_a_data_folder_whose_path_holds_a_comma()
+    {
+        var folder = Path.Combine(DataDir, "a,b");
+        Directory.CreateDirectory(folder);
+        Engine.App.AppPaths.OverrideUserData(folder);
+        var existing = Enumerable.Range(0, FileLogger.MaxLogFiles + 2)
+            .Select(i => Path.Combine(folder, $"QvAppLog_2020-01-01-00-00-{i:00}_1.log")).ToList();
+        foreach (var p in existing) File.WriteAllText(p, "old");
+        var store = new MemoryStore { Value = string.Join(",", existing) };
+        FileLogger.PathStore = store;
+
+        var paths = FileLogger.LogPaths;
+
+        Assert.Equal(FileLogger.MaxLogFiles, paths.Count);
+        Assert.Equal(existing.Skip(3), paths.Take(FileLogger.MaxLogFiles - 1));
+        Assert.False(File.Exists(existing[2]));
+        Assert.Equal(paths, FileLogger.ParsePathList(store.Value));
     }
 
     [Fact]

@@ -103,6 +103,7 @@ public sealed class UtilsTests : BridgeTestBase
     [Fact]
     public void Screen_dpi_is_the_smaller_axis_and_unknown_stays_unknown_until_forced()
     {
+        using var figuresAsWritten = Engine.Input.InputProfile.Use(null);
         var display = new FakeDisplay { Dpi = (0f, 0f) };
         DisplayInfo.Override = display;
         Assert.Null(ScreenExt.GetScreenDPI(false));
@@ -122,6 +123,7 @@ public sealed class UtilsTests : BridgeTestBase
     [Fact]
     public void Without_a_window_the_screen_dpi_is_unknown()
     {
+        using var figuresAsWritten = Engine.Input.InputProfile.Use(null);
         _ = new Engine.Loop.GameLoop(new Engine.Loop.HeadlessPlatform());
         Assert.Null(ScreenExt.GetScreenDPI(true));
         Assert.Equal(250f, DeviceInfo.GetRenderDPI(250f));

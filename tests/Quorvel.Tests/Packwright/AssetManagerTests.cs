@@ -176,7 +176,7 @@ public sealed class AssetManagerTests : IDisposable
     private sealed class Other : Component { }
 
     [Fact]
-    public void Construction_deletes_downloaded_files_the_catalog_does_not_keep()
+    public void Construction_deletes_only_stale_downloads_of_the_catalog_and_leaves_other_files()
     {
         using var f = new ManagerFixture();
         Directory.CreateDirectory(f.DlcDir);
@@ -187,7 +187,7 @@ public sealed class AssetManagerTests : IDisposable
             new[] { ("dlc1", Array.Empty<string>(), Array.Empty<string>()), ("dlc2", Array.Empty<string>(), Array.Empty<string>()) },
             new[] { ("dlc1", "h1"), ("dlc2", "h2") });
         f.Manager(catalog);
-        Assert.Equal(new[] { "dlc1" }, Directory.GetFiles(f.DlcDir).Select(Path.GetFileName));
+        Assert.Equal(new[] { "dlc1", "stray" }, Directory.GetFiles(f.DlcDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

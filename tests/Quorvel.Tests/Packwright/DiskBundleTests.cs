@@ -97,4 +97,43 @@ public sealed class DiskBundleTests : IDisposable
         Assert.Single(AssetBundle.AllLoaded);
         Assert.Equal(new ulong[] { 2, 1 }, _m.LoadedBundles["texts"].ReferenceToOwnersMap[Keys]);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bundle_whose_checksum_is_not_the_catalogs_fails_like_a_damaged_one(bool matching)
+    {
+        var crc = AssetBundle.LoadFromFile(BundlePath)!.Crc;
+        AssetBundle.UnloadAllAssetBundles(true);
+        var m = new AssetManager(new AssetManager.Parameters
+        {
+            _assetBundlesDirectory = _f.BundlesDir,
+            _dlcBundlesDirectory = _f.DlcDir,
+            _assetCatalogData = new AssetCatalogData { _catalog = ManagerFixture.Catalog(new[] { ("texts", new[] { Keys }, Array.Empty<string>()) }, crc: matching ? crc : crc ^ 1) },
+            _preferences = _f.Preferences,
+        });
+        var loader = new AssetLoader(m);
+        var reference = new AssetReference(Keys);
+        if (matching)
+        {
+            Assert.NotNull(loader.Load<LocalizationAsset>(reference));
+            return;
+        }
+        Assert.Equal("Unable to load bundle 'texts'.", Assert.Throws<InvalidOperationException>(() => loader.Load<LocalizationAsset>(reference)).Message);
+        Assert.Equal("Unable to load bundle 'texts'.", Run(loader.LoadAsync<LocalizationAsset>(reference)).Exception!.InnerException!.Message);
+        Assert.Empty(m.LoadedBundles);
+        Assert.Empty(AssetBundle.AllLoaded);
+    }
+
+    [Theory]
+    [InlineData("/etc/passwd")]
+    [InlineData("../texts")]
+    [InlineData("sub/../../texts")]
+    [InlineData("..")]
+    [InlineData("")]
+    public void A_bundle_name_that_leaves_the_bundle_folder_is_refused(string name)
+    {
+        var ex = Assert.Throws<InvalidOperationException>(() => _m.GetAssetBundlePath(name, false));
+        Assert.Contains("not a file name inside the bundle folder", ex.Message);
+    }
 }

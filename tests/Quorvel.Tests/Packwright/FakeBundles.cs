@@ -155,7 +155,8 @@ internal sealed class ManagerFixture : IDisposable
     public string DlcDir => Path.Combine(Root, "DLC");
 
     /// <summary>bundle name → (asset GUIDs, dependencies); DLC bundles listed in <paramref name="dlc"/>.</summary>
-    public static AssetCatalog Catalog(IEnumerable<(string Bundle, string[] Assets, string[] Deps)> bundles, IEnumerable<(string Bundle, string Hash)>? dlc = null)
+    /// <summary>A catalog of the given bundles; a <paramref name="crc"/> of 0 leaves the bundles' checksums unchecked.</summary>
+    public static AssetCatalog Catalog(IEnumerable<(string Bundle, string[] Assets, string[] Deps)> bundles, IEnumerable<(string Bundle, string Hash)>? dlc = null, uint crc = 0)
     {
         var c = new AssetCatalog();
         foreach (var (bundle, assets, deps) in bundles)
@@ -166,7 +167,7 @@ internal sealed class ManagerFixture : IDisposable
                 c._assetToBundleMapValues.Add(bundle);
             }
             c._bundleToBundleDependenciesMapKeys.Add(bundle);
-            c._bundleToBundleDependenciesMapValues.Add(new DependenciesV2(7, deps));
+            c._bundleToBundleDependenciesMapValues.Add(new DependenciesV2(crc, deps));
         }
         foreach (var (bundle, hash) in dlc ?? Array.Empty<(string, string)>())
         {

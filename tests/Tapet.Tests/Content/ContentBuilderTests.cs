@@ -91,6 +91,10 @@ public sealed class ContentBuilderTests : IDisposable
             "field 'components[0]': unknown component type 'Nope'" },
         { """{ "guid": "ABC", "type": "Test.Carrier" }""", "a/bad.json", "field 'guid': 'ABC' is not 32 lowercase hex digits" },
         { Carrier(G1, "Bad", "\"_number\": 1,"), "a/bad.json", "not a valid asset" },
+        // A localization entry with every field null.
+        { Carrier(G1, "Bad", "\"_translations\": { " + string.Join(", ", Engine.Content.AuthoredModel.Of(typeof(TranslationsConfig)).Members.Select(m => $"\"{m.Key}\": null")) + " }"),
+            "a/bad.json", "asset 'Bad' (11111111111111111111111111111111), field '_translations._defaultFontAsset': null is not a" },
+        { Carrier(G1, "Bad", "\"_translations\": null"), "a/bad.json", "field '_translations': null is not a" },
     };
 
     [Theory]
@@ -105,6 +109,31 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Equal("content/" + file, error.File);
         Assert.Contains(expected, error.Message);
         Assert.False(Directory.Exists(Path.Combine(Out, "Bundles")), "nothing is written when content is broken");
+    }
+
+    [Theory]
+    [InlineData("link-to-outside", "is a symbolic link")]
+    [InlineData("link-inside", "is a symbolic link")]
+    [InlineData("linked-folder/secret.bin", "resolves outside content/")]
+    [InlineData("../../outside.bin", "is outside content/")]
+    [InlineData("missing.bin", "does not exist")]
+    public void A_file_field_that_is_a_link_or_leads_out_of_content_is_refused(string rel, string expected)
+    {
+        var outside = Path.Combine(_root, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.bin"), "secret");
+        File.WriteAllText(Path.Combine(_root, "outside.bin"), "secret");
+        Write("a/real.bin", "inside");
+        File.CreateSymbolicLink(Path.Combine(Content, "a", "link-to-outside"), Path.Combine(outside, "secret.bin"));
+        File.CreateSymbolicLink(Path.Combine(Content, "a", "link-inside"), Path.Combine(Content, "a", "real.bin"));
+        Directory.CreateSymbolicLink(Path.Combine(Content, "a", "linked-folder"), outside);
+        Write("a/bad.json", Carrier(G1, "Bad", $$"""  "_number": { "$file": "{{rel}}" } """));
+
+        var result = ContentBuild.Run(Content, Out);
+
+        Assert.False(result.Ok);
+        Assert.Contains(result.Errors, e => e.File == "content/a/bad.json" && e.Message.Contains($"field '_number': file '{rel}' {expected}"));
+        Assert.False(Directory.Exists(Path.Combine(Out, "Bundles")));
     }
 
     [Fact]

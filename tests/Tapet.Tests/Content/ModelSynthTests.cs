@@ -34,6 +34,7 @@ public sealed class ModelSynthTests
         "cow" or "pig" => (0.9f, 1.7f, 1.6f),
         "horse" => (1.2f, 2.0f, 2.1f),
         "flower" => (0.15f, 0.5f, 0.6f),
+        "liquid_stream" => (0.05f, 0.2f, 0.6f),
         "garage" or "barn_cow" or "barn_pig" or "stable_horse" => (3.5f, 6.5f, 5.5f),
         "bucket" or "watering_can" or "seed_bag" or "scissors" or "apple" or "pear" or "carrot" or "tomato" or "wheat" => (0.25f, 0.7f, 0.7f),
         "tree_apple" or "tree_pear" => (1.5f, 3.0f, 3.5f),

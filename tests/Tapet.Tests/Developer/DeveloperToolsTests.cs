@@ -146,6 +146,101 @@ public sealed class DeveloperToolsTests : IDisposable
     }
 
     [Fact]
+    public void TheAuthoredMenuHasAViewForEveryElementKindEveryColourAndDrawnIcons()
+    {
+        var menu = DeveloperMenuInitializer.CreateInScene().Menu!;
+        var ui = menu.UiComponent!;
+        var kinds = typeof(DeveloperMenuElement).Assembly.GetTypes()
+            .Where(t => typeof(DeveloperMenuElement).IsAssignableFrom(t) && !t.IsAbstract).OrderBy(t => t.Name).ToArray();
+        Assert.Equal(15, kinds.Length);
+        Assert.Equal(kinds, ui.collection!.Elements.Select(e => e.Element!.GetDomainType()).OrderBy(t => t.Name));
+
+        // A colour left out would be transparent: its texts or backgrounds would vanish.
+        var colors = menu.DeveloperMenuUiElementSettings;
+        var unset = typeof(DeveloperMenuUiElementSettings).GetProperties().Where(p => p.PropertyType == typeof(Engine.Color))
+            .Where(p => ((Engine.Color)p.GetValue(colors)!).A <= 0f).Select(p => p.Name);
+        Assert.Empty(unset);
+
+        // Icons are tinted pictures; an image without one draws a plain square.
+        var header = ui.navigationHeaderUiComponent!;
+        Assert.All(new[] { header.previousPageIcon, header.settingsIcon, header.exitIcon }, icon => Assert.NotNull(icon!.Sprite));
+        var openPage = (DeveloperMenuOpenPageButtonUiComponent)ui.collection.GetDeveloperMenuElementUiComponentTemplate(new DeveloperMenuOpenPageButton(new HomePage("p")))!;
+        Assert.NotNull(openPage.arrow!.Sprite);
+        var slider = (DeveloperMenuSliderUiComponent)ui.collection.GetDeveloperMenuElementUiComponentTemplate(new DeveloperMenuIntSlider("s", 1, 0, 2, SliderCallbackMode.OnChange, null, 1, 1))!;
+        Assert.All(new[] { slider.minusButtonIcon, slider.plusButtonIcon, slider.knob }, icon => Assert.NotNull(icon!.Sprite));
+    }
+
+    [Fact]
+    public void TheHeaderButtonsOfTheTemplateGoBackOpenTheSettingsAndClose()
+    {
+        var menu = DeveloperMenuInitializer.CreateInScene().Menu!;
+        menu.OpenRoot();
+        var general = ((DeveloperMenuOpenPageButton)menu.ActivePage!.Elements[3]).Page;
+        menu.Open(general);
+        var header = menu.UiComponent!.navigationHeaderUiComponent!;
+        Assert.Equal("Home", header.previousPageTitleText!.Text);
+
+        header.settingsButton!.OnClick.Invoke();
+        Assert.Equal("Settings", menu.ActivePage!.Name);
+        header.previousPageButton!.OnClick.Invoke();
+        Assert.Same(general, menu.ActivePage);
+        header.previousPageButton.OnClick.Invoke();
+        Assert.Equal("Home", menu.ActivePage!.Name);
+        Assert.False(header.previousPageButton.GameObject.ActiveSelf);
+        header.exitButton!.OnClick.Invoke();
+        Assert.False(menu.Visible);
+    }
+
+    [Fact]
+    public void TheHiddenToolsAllocateNothingPerFrame()
+    {
+        var tools = DeveloperMenuInitializer.CreateInScene();
+        tools.Menu!.OpenRoot();
+        tools.Menu.Close();
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                GameTime.BeginFrame(1f / 60f);
+                World.Current.Update();
+                DeveloperMenuComponent.RouteBackKey();
+            }
+        }
+        Frames(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(string.IsNullOrEmpty(tools._devButton!.GetComponent<FpsCounter>()!._text!.Text));
+    }
+
+    [Fact]
+    public void TheGpuLabelsShowTheGraphicsDevice()
+    {
+        Engine.Rendering.GraphicsDevice.Override = ("Test GPU 9", "Test Vendor", "4.6 (Core Profile) Test 1.0");
+        try
+        {
+            var page = new DeviceInfoPage("Device info");
+            page.Rebuild();
+            string Value(string label) => page.Elements.OfType<DeveloperMenuLabel>().Single(l => l.Label == label).Value!;
+            Assert.Equal("Test GPU 9", Value("Graphics device name"));
+            Assert.Equal("Test Vendor", Value("Graphics device vendor"));
+            Assert.Equal("OpenGL 4.6 (Core Profile) Test 1.0", Value("Graphics device type"));
+            Assert.Equal("46", Value("Graphics shader level"));
+        }
+        finally { Engine.Rendering.GraphicsDevice.Override = null; }
+    }
+
+    [Theory]
+    [InlineData("3.3 (Core Profile) Mesa 22.3.6", 33)]
+    [InlineData("OpenGL ES 3.2 Mesa", 32)]
+    [InlineData("4.60 NVIDIA 535", 46)]
+    [InlineData("", 0)]
+    [InlineData("unknown", 0)]
+    [InlineData("4", 0)]
+    public void ShaderLevelReadsTheInterfaceVersion(string version, int expected) =>
+        Assert.Equal(expected, DeviceInfoPage.ShaderLevel(version));
+
+    [Fact]
     public void DeviceInfoFigures()
     {
         Assert.Equal("4 : 9", DeviceInfoPage.AspectRatioText(2340, 1080));

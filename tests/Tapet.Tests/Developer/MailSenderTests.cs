@@ -62,7 +62,8 @@ public sealed class MailSenderTests : IDisposable
         Assert.Equal(ManagerSystem.SupportEmailAddress, call.Args[0]);
         Assert.Equal("Frolicade logs", call.Args[1]);
         var lines = ((string)call.Args[2]!).Split(Environment.NewLine);
-        Assert.Equal("Platform: Unknown platform", lines[0]);
+        // The desktop names its operating system, as the editor does.
+        Assert.Equal("Platform: Linux", lines[0]);
         Assert.Equal("AppBuild: 2.3.4 devel", lines[1]);
         Assert.StartsWith("Device: ", lines[2]);
         Assert.StartsWith("OS: ", lines[3]);

@@ -11,7 +11,7 @@ namespace Tapet.Tests.Inputs;
 public sealed class InputManagerStaticCollection { }
 
 [Collection("InputManagerStatic")]
-public sealed class InputManagerTests
+public sealed class InputManagerTests : IDisposable
 {
     private sealed class OverUi : IPointerOverUiQuery
     {
@@ -32,6 +32,11 @@ public sealed class InputManagerTests
     private readonly OverUi _overUi = new();
     private readonly InputManager _manager;
     private readonly List<string> _log = new();
+
+    // The dispatch rules with their figures as written (no platform profile).
+    private readonly IDisposable _figuresAsWritten = Engine.Input.InputProfile.Use(null);
+
+    public void Dispose() => _figuresAsWritten.Dispose();
 
     public InputManagerTests()
     {
@@ -133,8 +138,17 @@ public sealed class InputManagerTests
     {
         var r = new Receiver("r", _log);
         _manager.SubscribeToInputEvents(r, 99);
-        var dup = Assert.Throws<InvalidOperationException>(() => _manager.SubscribeToInputEvents(r, 100));
-        Assert.Equal("TouchReceiver duplicates are not allowed, call UnsubscribeFromInputEvents first!", dup.Message);
+        // The duplicate check costs a walk of the list, so only non-release builds make it.
+        if (Tapet.Utils.BuildInfo.IsReleaseBuild())
+        {
+            _manager.SubscribeToInputEvents(r, 100);
+            _manager.UnsubscribeFromInputEvents(r);
+        }
+        else
+        {
+            var dup = Assert.Throws<InvalidOperationException>(() => _manager.SubscribeToInputEvents(r, 100));
+            Assert.Equal("TouchReceiver duplicates are not allowed, call UnsubscribeFromInputEvents first!", dup.Message);
+        }
         _manager.UnsubscribeFromInputEvents(r);
         var missing = Assert.Throws<InvalidOperationException>(() => _manager.UnsubscribeFromInputEvents(r));
         Assert.StartsWith("Cannot UnsubscribeFromInputEvents", missing.Message);

@@ -32,6 +32,8 @@ public sealed class TapetMapCameraHandlerTests : IDisposable
         _cameraBorderSpeedDamping = AnimationCurve.Linear(0f, 1f, 1f, 0f),
     };
     private readonly TapetMapCameraHandler _handler;
+    // The camera rules with their figures as written (no platform profile).
+    private readonly IDisposable _figuresAsWritten = Engine.Input.InputProfile.Use(null);
 
     public TapetMapCameraHandlerTests()
     {
@@ -46,7 +48,11 @@ public sealed class TapetMapCameraHandlerTests : IDisposable
         _handler = new TapetMapCameraHandler(_camera, _config, SoftTop, SoftBottom, AbsTop, AbsBottom);
     }
 
-    public void Dispose() => GameTime.Reset();
+    public void Dispose()
+    {
+        _figuresAsWritten.Dispose();
+        GameTime.Reset();
+    }
 
     private float CameraZ => _camera.Transform.Position.Z;
 

@@ -87,8 +87,17 @@ public sealed class TapetMapInitTests : IDisposable
         var b = new GameObject("B", a.Transform, _world);
         b.Transform.Position = new Vector3(3f, 0f, 4f);
         var node = new GameObject("Node", _root.Transform, _world).Transform;
-        var map = new TapetMap();
-        map.Configure(new List<TapetObject> { garage, tree, apple, soil, pear }, node, null, drops, node, node, node, node, new TapetCameraConfig());
+        var map = new TapetMap
+        {
+            _tapetObjects = new List<TapetObject> { garage, tree, apple, soil, pear },
+            _tapetMoveObjectArea = node,
+            _dropPositionCollectionParent = drops,
+            _topCameraClampPoint = node,
+            _bottomCameraClampPoint = node,
+            _topCameraAbsoluteClampPoint = node,
+            _bottomCameraAbsoluteClampPoint = node,
+            _tapetCameraConfig = new TapetCameraConfig(),
+        };
         _root.AddComponent(map);
 
         map.Init(new TapetObjectMoveConfig());

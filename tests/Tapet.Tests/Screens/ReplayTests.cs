@@ -80,6 +80,52 @@ public sealed class ReplayTests : IDisposable
         Assert.NotEqual(before, GamePrefs());
     }
 
+    /// <summary>A replay cut before the user leaves, the analytics line its last action writes, and what must be saved.</summary>
+    public static readonly TheoryData<string, int, string, string> KilledAfterAnAction = new()
+    {
+        { "booklet_first_start.txt", 6, "step3-how-to-play", "\\\"tP\\\":true" },
+        { "settings_music_off.txt", 8, "\"eid\":\"settings-change\"", "\\\"iME\\\":false" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KilledAfterAnAction))]
+    public void A_finished_action_survives_a_kill_one_second_later(string replay, int lines, string marker, string saved)
+    {
+        if (replay != "booklet_first_start.txt") FinishBooklet();
+        Directory.CreateDirectory(_dataDir);
+        var cut = Path.Combine(_dataDir, "cut-" + replay);
+        File.WriteAllLines(cut, File.ReadAllLines(ReplayPath(replay)).Where(l => !l.StartsWith('#')).Take(lines));
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { DesktopDll(), "--headless", "--replay", cut, "--data-dir", _dataDir })
+            psi.ArgumentList.Add(a);
+        var analytics = Path.Combine(_dataDir, "analytics.jsonl");
+        var before = AnalyticsLines().Count(l => l.Contains(marker, StringComparison.Ordinal));
+        using (var p = Process.Start(psi)!)
+        {
+            _ = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            try
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(90);
+                while (AnalyticsLines().Count(l => l.Contains(marker, StringComparison.Ordinal)) == before)
+                {
+                    Assert.False(p.HasExited, $"the game ended before '{marker}'");
+                    Assert.True(DateTime.UtcNow < deadline, $"'{marker}' never came");
+                    Thread.Sleep(20);
+                }
+                // The promise is one second; the margin covers the line's own way to the disk.
+                Thread.Sleep(1500);
+            }
+            finally
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+            }
+        }
+        Assert.Contains(saved, GamePrefs());
+    }
+
     // ---- helpers ------------------------------------------------------------------------------
 
     private void FinishBooklet() => Run("booklet_first_start.txt");

@@ -17,6 +17,8 @@ using Tapet.Game.SceneStates.Dialog.TapetSelection;
 using Tapet.Game.Ui;
 using Tapet.Tests.Shell;
 
+using Tapet.Game.Utils;
+
 namespace Tapet.Tests.Screens;
 
 /// <summary>The screens over the real boot: events posted as the widgets post them, analytics captured.</summary>
@@ -328,15 +330,36 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, true)]
-    [InlineData(0, false)]
-    public void A_link_opens_its_page_only_with_a_network_and_posts_its_click_either_way(int reachability, bool opened)
+    [InlineData(null, 0, true)]
+    [InlineData(null, 2, true)]
+    [InlineData("https://example.com/licence", 2, true)]
+    [InlineData("https://example.com/licence", 0, false)]
+    [InlineData("http://example.com/licence", 2, false)]
+    [InlineData("missing.html", 2, false)]
+    [InlineData("../Bundles/android/main", 2, false)]
+    public void A_link_opens_a_shipped_document_or_a_secure_page_with_a_network_and_posts_its_click_either_way(string? eula, int reachability, bool opened)
     {
         OpenSettings();
+        var settings = Current<SettingsState>(1);
+        if (eula != null) settings.Links.Eula = eula;
         AppPlugin.InternetReachability = () => reachability;
         Post("Settings/Eula");
         Assert.Equal(opened, _f.Host.Calls.Contains("openUrl"));
         Assert.Contains("\"eid\":\"settings-click\"", Analytics("settings-click").Single());
+    }
+
+    [Fact]
+    public void Every_legal_and_support_link_names_a_document_installed_with_the_game()
+    {
+        OpenSettings();
+        var links = Current<SettingsState>(1).Links;
+        foreach (var link in new[] { links.Eula, links.PrivacyPolicy, links.Contact, links.Website, links.ThirdParty, links.Company })
+        {
+            Assert.True(InstalledDocuments.TryGetFileUrl(link, out var url), link);
+            var file = new Uri(url).LocalPath;
+            var hash = link.IndexOf('#');
+            if (hash >= 0) Assert.Contains("id=\"" + link[(hash + 1)..] + "\"", File.ReadAllText(file));
+        }
     }
 
     // ---- authored templates -------------------------------------------------------------------

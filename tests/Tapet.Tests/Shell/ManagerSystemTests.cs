@@ -120,6 +120,18 @@ public sealed class ManagerSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_watchdog_spawned_at_boot_is_fed_from_the_first_frame_and_not_spawned_again()
+    {
+        ManagerSystem.SpawnAnrWatchdogAtBoot();
+        Assert.Equal(new[] { "spawn 10" }, _f.Watchdog.Calls);
+        _f.Boot();
+        _f.Frames(3);
+        Assert.Contains("SpawnAnrWatchdog", _f.Calls);
+        Assert.Single(_f.Watchdog.Calls, c => c.StartsWith("spawn", StringComparison.Ordinal));
+        Assert.Contains("FeedAnrWatchdog", _f.Calls);
+    }
+
+    [Fact]
     public void The_watchdog_is_fed_at_most_once_per_second_of_real_time()
     {
         _f.Boot();
@@ -180,7 +192,7 @@ public sealed class ManagerSystemTests : IDisposable
         { 0, 75, 75 },
         { 0, 0, 60 },                 // a screen that reports nothing
         { double.NaN, double.NaN, 60 },
-        { ManagerSystem.RefreshRateOf(0, 0), ManagerSystem.RefreshRateOf(0, 0), 60 },
+        { ManagerSystem.RefreshRateOf(0, 0), 50, 50 }, // a rational rate of 0/0 is unknown, not a fault
         { ManagerSystem.RefreshRateOf(60000, 1001), 0, 60 },
         { 143.9, 60, 144 },
     };

@@ -177,16 +177,50 @@ public class PersistentDataTests : IDisposable
         pd.OnUpdate();
         Assert.True(GameStore().HasKey(PersistentDataManager.LocalUserDataKey));
 
-        pd.DiskSavedUserData.IsMusicEnabled = false;
+        // A pause save at 110 leaves the next autosave at 120; with nothing changed, nothing is written before it.
         _realTime = 110;
         pd.Save();
-        pd.DiskSavedUserData.IsMusicEnabled = true;
+        var file = Path.Combine(_dir, "prefs", "com.quorvel.tapet.game.json");
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(file, old);
         _realTime = 119;
         pd.OnUpdate();
-        Assert.Contains("\"iME\":false", GameStore().GetString(PersistentDataManager.LocalUserDataKey, null));
+        Assert.Equal(old, File.GetLastWriteTimeUtc(file));
         _realTime = 120;
         pd.OnUpdate();
-        Assert.Contains("\"iME\":true", GameStore().GetString(PersistentDataManager.LocalUserDataKey, null));
+        Assert.NotEqual(old, File.GetLastWriteTimeUtc(file));
+    }
+
+    [Fact]
+    public void A_changed_switch_is_saved_on_the_next_frame_and_a_burst_of_changes_at_most_twice_a_second()
+    {
+        var (_, pd) = Start();
+        string Stored() => GameStore().GetString(PersistentDataManager.LocalUserDataKey, null) ?? "";
+        _realTime = 5;
+        pd.OnUpdate();
+        Assert.Equal("", Stored());
+
+        pd.DiskSavedUserData.IsTutorialComplete = true;
+        pd.OnUpdate();
+        Assert.Contains("\"tP\":true", Stored());
+
+        pd.DiskSavedUserData.IsMusicEnabled = false;
+        _realTime = 5.2;
+        pd.OnUpdate();
+        Assert.Contains("\"iME\":true", Stored());
+        _realTime = 5.5;
+        pd.OnUpdate();
+        Assert.Contains("\"iME\":false", Stored());
+
+        // Toggled and toggled back before the next save: nothing to write.
+        pd.DiskSavedUserData.IsSfxEnabled = false;
+        pd.DiskSavedUserData.IsSfxEnabled = true;
+        var file = Path.Combine(_dir, "prefs", "com.quorvel.tapet.game.json");
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(file, old);
+        _realTime = 7;
+        pd.OnUpdate();
+        Assert.Equal(old, File.GetLastWriteTimeUtc(file));
     }
 
     [Fact]

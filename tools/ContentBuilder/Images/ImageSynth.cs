@@ -22,6 +22,17 @@ public static class ImageSynth
         new("clouds", 256, 144, true, Clouds),
         new("switch_on", 128, 64, true, (u, v) => Pill(u, v, 128, 64, Hex("#6CC551"))),
         new("switch_off", 128, 64, true, (u, v) => Pill(u, v, 128, 64, Hex("#C9C2DA"))),
+        // The developer menu's icons: white strokes on clear, tinted by the menu's colour set.
+        new("dev_arrow_right", 64, 64, true, (u, v) => Strokes(u, v, 64, 0.1f, (0.38f, 0.2f, 0.66f, 0.5f), (0.66f, 0.5f, 0.38f, 0.8f))),
+        new("dev_arrow_left", 64, 64, true, (u, v) => Strokes(u, v, 64, 0.1f, (0.62f, 0.2f, 0.34f, 0.5f), (0.34f, 0.5f, 0.62f, 0.8f))),
+        new("dev_close", 64, 64, true, (u, v) => Strokes(u, v, 64, 0.1f, (0.26f, 0.26f, 0.74f, 0.74f), (0.74f, 0.26f, 0.26f, 0.74f))),
+        new("dev_plus", 64, 64, true, (u, v) => Strokes(u, v, 64, 0.1f, (0.5f, 0.22f, 0.5f, 0.78f), (0.22f, 0.5f, 0.78f, 0.5f))),
+        new("dev_minus", 64, 64, true, (u, v) => Strokes(u, v, 64, 0.1f, (0.22f, 0.5f, 0.78f, 0.5f))),
+        new("dev_gear", 64, 64, true, Gear),
+        new("dev_box", 64, 64, true, (u, v) => Box(u, v, 64)),
+        new("dev_box_checked", 64, 64, true, (u, v) => Over(Box(u, v, 64), Strokes(u, v, 64, 0.09f, (0.3f, 0.52f, 0.45f, 0.67f), (0.45f, 0.67f, 0.72f, 0.34f)))),
+        new("dev_pill", 128, 64, true, (u, v) => Pill(u, v, 128, 64, Color.White)),
+        new("dev_dot", 64, 64, true, (u, v) => Color.White.WithAlpha(Math.Clamp((0.3f - Distance(u, v, 0.5f, 0.5f)) * 64f, 0f, 1f))),
     };
 
     public static string TextureGuid(string name) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("tapet.texture." + name)));
@@ -102,6 +113,45 @@ public static class ImageSynth
         var a = Math.Clamp(r - d, 0f, 1f);
         return color.WithAlpha(color.A * a);
     }
+
+    private static float Distance(float u, float v, float x, float y) => MathF.Sqrt((u - x) * (u - x) + (v - y) * (v - y));
+
+    /// <summary>Distance from (u, v) to the segment (x0, y0)-(x1, y1).</summary>
+    private static float ToSegment(float u, float v, (float X0, float Y0, float X1, float Y1) s)
+    {
+        var dx = s.X1 - s.X0; var dy = s.Y1 - s.Y0;
+        var t = Math.Clamp(((u - s.X0) * dx + (v - s.Y0) * dy) / (dx * dx + dy * dy), 0f, 1f);
+        return Distance(u, v, s.X0 + dx * t, s.Y0 + dy * t);
+    }
+
+    /// <summary>Round-capped white strokes of the given width, with a one-pixel soft edge.</summary>
+    private static Color Strokes(float u, float v, int size, float width, params (float, float, float, float)[] segments)
+    {
+        var d = float.MaxValue;
+        foreach (var s in segments) d = MathF.Min(d, ToSegment(u, v, s));
+        return Color.White.WithAlpha(Math.Clamp((width * 0.5f - d) * size + 0.5f, 0f, 1f));
+    }
+
+    /// <summary>A white cog: eight teeth round a ring with a hole.</summary>
+    private static Color Gear(float u, float v)
+    {
+        var d = Distance(u, v, 0.5f, 0.5f);
+        var angle = MathF.Atan2(v - 0.5f, u - 0.5f);
+        var outer = MathF.Cos(angle * 8f) > 0f ? 0.44f : 0.34f;
+        var a = Math.Clamp((outer - d) * 64f, 0f, 1f) * Math.Clamp((d - 0.15f) * 64f, 0f, 1f);
+        return Color.White.WithAlpha(a);
+    }
+
+    /// <summary>A white rounded square outline.</summary>
+    private static Color Box(float u, float v, int size)
+    {
+        var qx = MathF.Max(MathF.Abs(u - 0.5f) - 0.22f, 0f);
+        var qy = MathF.Max(MathF.Abs(v - 0.5f) - 0.22f, 0f);
+        var d = MathF.Abs(MathF.Sqrt(qx * qx + qy * qy) - 0.08f);
+        return Color.White.WithAlpha(Math.Clamp((0.04f - d) * size + 0.5f, 0f, 1f));
+    }
+
+    private static Color Over(Color a, Color b) => Color.White.WithAlpha(MathF.Max(a.A, b.A));
 
     private static readonly (float X, float Y, float R)[] CloudPuffs =
     {

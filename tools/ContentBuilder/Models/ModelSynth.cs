@@ -77,6 +77,10 @@ public static class ModelSynth
         ("water_lily", k => WaterLily(k), true),
         ("mud_dispenser", k => MudDispenser(k), true),
         ("garage_trigger", k => GarageTrigger(k), true),
+        ("liquid_surface", k => k.Cylinder(Vector3.Zero, 0.19f, 0.01f, 12, White), false),
+        ("liquid_stream", k => k.Cylinder(Vector3.Zero, 0.035f, 0.45f, 8, White), false),
+        ("mud_surface", k => MudSurface(k), false),
+        ("droplet", k => k.Sphere(Vector3.Zero, 0.5f, 8, 5, White), false),
     };
 
     public static string ModelGuid(string name) => Md5Hex("tapet.model." + name);
@@ -946,6 +950,16 @@ public static class ModelSynth
     }
 
     /// <summary>A wooden barrel with metal bands, full of mud.</summary>
+    /// <summary>The pit's moving mud: a dark middle with a lighter, foamy edge.</summary>
+    private static void MudSurface(ModelKit k)
+    {
+        const int seg = 16;
+        float Edge(int s) => 1.12f + 0.05f * Hash(s + 41);
+        k.Ring(Vector3.Zero, s => Edge(s) - 0.18f, Edge, 0.0f, 0.0f, 0.8f, seg, Hex(0x9c7550));
+        k.Disc(Vector3.Zero, s => Edge(s) - 0.18f, 0.8f, seg, Hex(0x5a3a1e));
+        k.Ellipsoid(V(-0.3f, 0.01f, 0.15f), V(0.09f, 0.03f, 0.09f), 6, 3, Hex(0x6e4a2a));
+    }
+
     private static void MudDispenser(ModelKit k)
     {
         Unit(k, V(0, 0.5f, 0), V(0.8f, 1.0f, 0.8f), 0.5f, 10, MatWood);

@@ -34,15 +34,26 @@ public static class AppPaths
 
     public static void OverrideUserData(string? path) => _userData = path == null ? null : Path.GetFullPath(path);
 
-    /// <summary>The user data folder, created on first use, readable by the user only.</summary>
+    private static string? _tightened;
+
+    /// <summary>
+    /// The user data folder, created on first use, readable by the user only. The first use in a
+    /// process also tightens what an older version or another tool left there (files 0600, folders 0700).
+    /// </summary>
     public static string EnsureUserData()
     {
         var dir = UserData;
         if (!Directory.Exists(dir))
         {
-            Directory.CreateDirectory(dir);
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var parent = Path.GetDirectoryName(dir);
+            if (!string.IsNullOrEmpty(parent)) Directory.CreateDirectory(parent);
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, SafeFile.PrivateFolder);
+        }
+        if (!string.Equals(Volatile.Read(ref _tightened), dir, StringComparison.Ordinal))
+        {
+            SafeFile.TightenTree(dir);
+            Volatile.Write(ref _tightened, dir);
         }
         return dir;
     }
@@ -50,7 +61,11 @@ public static class AppPaths
     public static string EnsureSubfolder(string name)
     {
         var dir = Path.Combine(EnsureUserData(), name);
-        Directory.CreateDirectory(dir);
+        if (!Directory.Exists(dir))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, SafeFile.PrivateFolder);
+        }
         return dir;
     }
 }

@@ -13,6 +13,7 @@ public sealed class AuthoredMember
         Key = key;
         _field = field;
         MemberType = field.FieldType;
+        AllowsNull = !MemberType.IsValueType && new NullabilityInfoContext().Create(field).WriteState != NullabilityState.NotNull;
     }
 
     internal AuthoredMember(string key, PropertyInfo property)
@@ -20,10 +21,13 @@ public sealed class AuthoredMember
         Key = key;
         _property = property;
         MemberType = property.PropertyType;
+        AllowsNull = !MemberType.IsValueType && new NullabilityInfoContext().Create(property).WriteState != NullabilityState.NotNull;
     }
 
     public string Key { get; }
     public Type MemberType { get; }
+    /// <summary>False for value types and for references declared without "?": content may not set those to null.</summary>
+    public bool AllowsNull { get; }
     public string MemberName => _field?.Name ?? _property!.Name;
     public MemberInfo Member => (MemberInfo?)_field ?? _property!;
 

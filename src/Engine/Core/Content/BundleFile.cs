@@ -91,17 +91,23 @@ public static class BundleFile
         s.Write(bytes);
     }
 
+    /// <summary>No bundle the build makes comes near this; a larger file is taken as damaged.</summary>
+    public const long MaxBundleBytes = 1L << 30;
+
     /// <summary>Reads and checks a bundle file; null with the reason when it is missing or damaged.</summary>
     public static Contents? TryRead(string path, out string? problem)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        switch (Engine.App.SafeFile.TryRead(path, MaxBundleBytes, out var bytes, out var why))
         {
-            problem = ex is FileNotFoundException or DirectoryNotFoundException ? "file not found" : ex.Message;
-            return null;
+            case Engine.App.ReadFailure.None:
+                return TryParse(bytes, out problem);
+            case Engine.App.ReadFailure.Missing:
+                problem = "file not found";
+                return null;
+            default:
+                problem = why;
+                return null;
         }
-        return TryParse(bytes, out problem);
     }
 
     public static Contents? TryParse(byte[] bytes, out string? problem)

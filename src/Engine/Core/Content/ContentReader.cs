@@ -47,6 +47,9 @@ public sealed class ContentReader
             var fieldPath = path.Length == 0 ? prop.Name : path + "." + prop.Name;
             if (!model.TryGet(prop.Name, out var member))
                 throw Error(fieldPath, $"type {TypeName(target.GetType())} has no authored field '{prop.Name}'");
+            // A null where the code expects a value would surface later as a bare null reference.
+            if (prop.Value.ValueKind == JsonValueKind.Null && !member.AllowsNull && !member.MemberType.IsValueType)
+                throw Error(fieldPath, $"null is not a {TypeName(member.MemberType)}; leave the field out to keep its default");
             var value = ReadValue(prop.Value, member.MemberType, fieldPath);
             try { member.SetValue(target, value); }
             catch (Exception ex) when (ex is ArgumentException or InvalidCastException)
@@ -82,7 +85,10 @@ public sealed class ContentReader
                 return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw new FormatException($"expected a bool, found {ContentValues.Describe(e)}");
             if (type.IsEnum) return ReadEnum(e, type);
             if (type.IsPrimitive || type == typeof(decimal)) return ReadNumber(e, type);
-            if (ContentValues.TryGetReader(type, out var reader)) return reader(e);
+            // A value with a reader of its own may still come from an asset (a shared timeline).
+            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("$asset", out var shared)) return ReadAssetReference(shared, type, path);
+            if (ContentValues.TryGetReader(type, out Func<JsonElement, ContentReader, string, object> contextual)) return contextual(e, this, path);
+            if (ContentValues.TryGetReader(type, out Func<JsonElement, object> reader)) return reader(e);
         }
         catch (FormatException ex) { throw Error(path, ex.Message, ex); }
         catch (InvalidOperationException ex) { throw Error(path, ex.Message, ex); }
@@ -200,6 +206,7 @@ public sealed class ContentReader
         if (_resolver == null) throw Error(path, $"asset references are not available here (asset {guid})");
         var asset = _resolver.ResolveAsset(guid) ?? throw Error(path, $"referenced asset {guid} is not loaded (missing, or its bundle is not open)");
         if (type.IsInstanceOfType(asset)) return asset;
+        if (asset is IWrappedAsset wrapped && type.IsInstanceOfType(wrapped.Content)) return wrapped.Content!;
         if (asset is GameObject go)
         {
             if (type == typeof(Transform)) return go.Transform;
@@ -224,7 +231,7 @@ public sealed class ContentReader
     private object ReadObjectReference(JsonElement pathElement, Type type, string path)
     {
         var go = FindInTemplate(pathElement, path);
-        if (type == typeof(GameObject)) return go;
+        if (type == typeof(GameObject) || type == typeof(object)) return go;
         if (type == typeof(Transform)) return go.Transform;
         throw Error(path, $"$object gives a scene object; a {TypeName(type)} field needs $component");
     }

@@ -22,9 +22,26 @@ public static class ContentValues
         },
     };
 
+    private static readonly Dictionary<Type, Func<JsonElement, ContentReader, string, object>> ContextReaders = new();
+
     public static void Register<T>(Func<JsonElement, T> reader) where T : notnull
     {
         lock (Readers) Readers[typeof(T)] = e => reader(e);
+    }
+
+    /// <summary>
+    /// A reader that gets the asset's own content reader and the field path, for values whose
+    /// inner fields may hold asset and object references (timelines held in templates). It wins
+    /// over a plain reader of the same type.
+    /// </summary>
+    public static void Register<T>(Func<JsonElement, ContentReader, string, T> reader) where T : notnull
+    {
+        lock (ContextReaders) ContextReaders[typeof(T)] = (e, r, p) => reader(e, r, p);
+    }
+
+    public static bool TryGetReader(Type type, out Func<JsonElement, ContentReader, string, object> reader)
+    {
+        lock (ContextReaders) return ContextReaders.TryGetValue(type, out reader!);
     }
 
     public static bool TryGetReader(Type type, out Func<JsonElement, object> reader)

@@ -19,6 +19,15 @@ public interface IAfterLoad
     void OnAfterLoad();
 }
 
+/// <summary>
+/// An asset that stands for a value of another type (a timeline held in an asset of its own):
+/// a field of the value's type that references the asset gets the value.
+/// </summary>
+public interface IWrappedAsset
+{
+    object? Content { get; }
+}
+
 /// <summary>An opaque blob from a bundle (a sound, a texture, a font file) with its name.</summary>
 public sealed class BinaryAsset : DataAsset
 {

@@ -130,7 +130,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         Path = path;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+        _writer = new StreamWriter(Engine.App.SafeFile.OpenPrivate(path, FileMode.Append, FileShare.ReadWrite), new UTF8Encoding(false))
         {
             AutoFlush = true,
         };

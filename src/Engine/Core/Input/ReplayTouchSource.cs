@@ -47,10 +47,53 @@ public sealed class ReplayTouchSource : ITouchSource
     /// <summary>Seconds of replay time so far.</summary>
     public double Elapsed => _elapsed;
 
+    /// <summary>Longer lines are an error, not read on: no event comes near it.</summary>
+    public const int MaxLineChars = 4096;
+
+    /// <summary>Streams the file line by line; a missing, special or damaged file is a <see cref="ReplayFormatException"/> naming it.</summary>
     public static ReplayTouchSource Load(string path)
     {
-        if (!File.Exists(path)) throw new ReplayFormatException($"replay file '{path}' does not exist");
-        return Parse(File.ReadAllLines(path), Path.GetFileName(path));
+        FileStream stream;
+        try
+        {
+            if (Engine.App.SafeFile.KindOf(path) == Engine.App.FileKind.Missing) throw new ReplayFormatException($"replay file '{path}' does not exist");
+            stream = Engine.App.SafeFile.OpenRegular(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayFormatException($"replay file {ex.Message}");
+        }
+        using (stream)
+        using (var reader = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true, bufferSize: 16 * 1024))
+            return Parse(ReadLines(reader, Path.GetFileName(path)), Path.GetFileName(path));
+    }
+
+    /// <summary>Lines of at most <see cref="MaxLineChars"/> characters, split at "\n" (a "\r" before it is dropped).</summary>
+    internal static IEnumerable<string> ReadLines(TextReader reader, string sourceName)
+    {
+        var line = new System.Text.StringBuilder(128);
+        var lineNo = 1;
+        var buffer = new char[4096];
+        int n;
+        while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var c = buffer[i];
+                if (c == '\n')
+                {
+                    if (line.Length > 0 && line[^1] == '\r') line.Length--;
+                    yield return line.ToString();
+                    line.Clear();
+                    lineNo++;
+                    continue;
+                }
+                if (line.Length >= MaxLineChars)
+                    throw new ReplayFormatException($"{sourceName}:{lineNo}: the line is longer than {MaxLineChars} characters");
+                line.Append(c);
+            }
+        }
+        if (line.Length > 0) yield return line.ToString();
     }
 
     public static ReplayTouchSource Parse(IEnumerable<string> lines, string sourceName = "replay")

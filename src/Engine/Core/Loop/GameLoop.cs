@@ -109,25 +109,54 @@ public sealed class GameLoop
     }
 
     /// <summary>One frame of <paramref name="deltaSeconds"/> seconds.</summary>
+    // Frame phases for the hang breadcrumb.
+    private static readonly nint PhaseWindow = Breadcrumb.Name("window events");
+    private static readonly nint PhaseQueue = Breadcrumb.Name("main-thread queue");
+    private static readonly nint PhaseInput = Breadcrumb.Name("input");
+    private static readonly nint PhaseBeforeUpdate = Breadcrumb.Name("before-update hooks");
+    private static readonly nint PhaseUpdate = Breadcrumb.Name("update");
+    private static readonly nint PhaseTweens = Breadcrumb.Name("tweens and delays");
+    private static readonly nint PhaseLateUpdate = Breadcrumb.Name("late update");
+    private static readonly nint PhaseAfterFrame = Breadcrumb.Name("after-frame hooks");
+    private static readonly nint PhaseDraw = Breadcrumb.Name("draw");
+    private static readonly nint PhaseWait = Breadcrumb.Name("waiting for the next frame");
+    private static readonly nint PhaseBoot = Breadcrumb.Name("start-up");
+
+    /// <summary>Marks the boot, before the first frame.</summary>
+    public static void MarkBoot() => Breadcrumb.Phase(PhaseBoot);
+
     public void Step(float deltaSeconds)
     {
         GameTime.BeginFrame(deltaSeconds);
         FrameNumber++;
+        Breadcrumb.Phase(PhaseWindow);
         PollWindow();
         Rendering.Screen.Width = Platform.ScreenWidth;
         Rendering.Screen.Height = Platform.ScreenHeight;
         if (_quitRequested) return;
 
+        Breadcrumb.Phase(PhaseQueue);
         Context.Pump();
+        Breadcrumb.Phase(PhaseInput);
         try { Engine.Input.InputState.Update(); } catch (Exception ex) { Log.Exception(ex); }
+        Breadcrumb.Phase(PhaseBeforeUpdate);
         for (var i = 0; i < _beforeUpdate.Count; i++) Guard(_beforeUpdate[i]);
+        Breadcrumb.Phase(PhaseUpdate);
         World.Update();
         // Delays and tweens run in scaled time after the components' step, on hidden objects too.
+        Breadcrumb.Phase(PhaseTweens);
         try { Scheduler.Update(GameTime.DeltaTime); } catch (Exception ex) { Log.Exception(ex); }
+        Breadcrumb.Phase(PhaseLateUpdate);
         World.LateUpdate();
+        Breadcrumb.Phase(PhaseAfterFrame);
         for (var i = 0; i < _afterFrame.Count; i++) Guard(_afterFrame[i]);
 
-        if (!_paused) Draw();
+        if (!_paused)
+        {
+            Breadcrumb.Phase(PhaseDraw);
+            Draw();
+        }
+        Breadcrumb.Phase(PhaseWait);
     }
 
     private void Draw()

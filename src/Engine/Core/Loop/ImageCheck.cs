@@ -11,12 +11,20 @@ namespace Engine.Loop;
 public static class ImageCheck
 {
     /// <summary>True when the image is present and not blank; otherwise false with the reason.</summary>
+    /// <summary>Larger files and pictures are refused rather than read: a screenshot is far smaller.</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+    public const long MaxPixelBytes = 512L * 1024 * 1024;
+
     public static bool IsNotBlank(string path, out string reason)
     {
-        if (!File.Exists(path)) { reason = $"'{path}' does not exist"; return false; }
+        if (Engine.App.SafeFile.TryRead(path, MaxFileBytes, out var bytes, out var problem) != Engine.App.ReadFailure.None)
+        {
+            reason = $"'{path}' {problem}";
+            return false;
+        }
         try
         {
-            var png = Decode(File.ReadAllBytes(path));
+            var png = Decode(bytes);
             if (png.Width == 0 || png.Height == 0) { reason = $"'{path}' has no pixels"; return false; }
             if (png.IsOneColour()) { reason = $"'{path}' is blank: every pixel has the same colour"; return false; }
             reason = $"'{path}': {png.Width}x{png.Height}, not blank";
@@ -88,6 +96,7 @@ public static class ImageCheck
             switch (type)
             {
                 case "IHDR":
+                    if (len != 13) throw new InvalidDataException($"IHDR is {len} bytes, not 13");
                     png.Width = BinaryPrimitives.ReadInt32BigEndian(body);
                     png.Height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                     png.BitDepth = body[8];
@@ -98,7 +107,11 @@ public static class ImageCheck
                         0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4,
                         _ => throw new InvalidDataException($"colour type {png.ColourType}"),
                     };
+                    if (!ValidDepth(png.ColourType, png.BitDepth))
+                        throw new InvalidDataException($"bit depth {png.BitDepth} is not valid for colour type {png.ColourType}");
                     if (png.Width < 0 || png.Height < 0 || (long)png.Width * png.Height > 1L << 28) throw new InvalidDataException("bad size");
+                    if (((long)png.Width * png.Channels * png.BitDepth + 7) / 8 * png.Height > MaxPixelBytes)
+                        throw new InvalidDataException($"{png.Width}x{png.Height} at {png.Channels * png.BitDepth} bits a pixel is too large to check");
                     sawHeader = true;
                     break;
                 case "PLTE": png.Palette = body.ToArray(); break;
@@ -108,6 +121,7 @@ public static class ImageCheck
             pos += 12 + len;
         }
         if (!sawHeader) throw new InvalidDataException("no IHDR chunk");
+        if (png.ColourType == 3 && png.Palette == null) throw new InvalidDataException("a palette image without a PLTE chunk");
 
         png.Stride = (png.Width * png.Channels * png.BitDepth + 7) / 8;
         var bpp = Math.Max(1, png.Channels * png.BitDepth / 8);
@@ -142,6 +156,13 @@ public static class ImageCheck
         }
         return png;
     }
+
+    private static bool ValidDepth(int colourType, int depth) => colourType switch
+    {
+        0 => depth is 1 or 2 or 4 or 8 or 16,
+        3 => depth is 1 or 2 or 4 or 8,
+        _ => depth is 8 or 16,
+    };
 
     private static int Paeth(int a, int b, int c)
     {

@@ -16,6 +16,37 @@ public static class Runner
     /// <remarks>The window's sample count is fixed before the window exists, so it is passed in <c>window</c>, not set at boot.</remarks>
     public static RunOptions? Options { get; private set; }
 
+    /// <summary>The folder must be a folder the game can create and write in; a file, an empty name or a read-only place is refused.</summary>
+    internal static bool TryUseDataDir(string dir, out string why)
+    {
+        why = string.Empty;
+        if (string.IsNullOrWhiteSpace(dir)) { why = "the folder name is empty"; return false; }
+        string full;
+        try { full = Path.GetFullPath(dir); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            why = $"'{dir}' is not a usable path ({ex.Message})";
+            return false;
+        }
+        var kind = SafeFile.KindOf(full);
+        if (kind is FileKind.Regular or FileKind.Special) { why = $"'{dir}' is a file, not a folder"; return false; }
+        AppPaths.OverrideUserData(full);
+        try
+        {
+            AppPaths.EnsureUserData();
+            var probe = Path.Combine(full, ".write-test-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            using (SafeFile.OpenPrivate(probe, FileMode.Create)) { }
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            AppPaths.OverrideUserData(null);
+            why = $"'{dir}' cannot be used as the data folder ({ex.Message})";
+            return false;
+        }
+    }
+
     public static int Run(
         string[] args,
         Action<GameLoop> boot,
@@ -27,6 +58,8 @@ public static class Runner
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
+        // Before anything asks for a culture or the time zone.
+        LocaleGuard.Apply(stderr);
 
         RunOptions o;
         try
@@ -54,7 +87,14 @@ public static class Runner
             return ok ? 0 : 1;
         }
 
-        if (o.DataDir != null) AppPaths.OverrideUserData(o.DataDir);
+        if (o.DataDir != null)
+        {
+            if (!TryUseDataDir(o.DataDir, out var why))
+            {
+                stderr.WriteLine($"error: --data-dir: {why}");
+                return 2;
+            }
+        }
 
         Input.ReplayTouchSource? replay = null;
         if (o.ReplayFile != null)

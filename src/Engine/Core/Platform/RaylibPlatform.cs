@@ -26,6 +26,7 @@ public sealed class RaylibPlatform : IPlatform
     private bool _minimised;
     private bool _focused;
     private readonly Rendering.ScreenBuffer _screen = new();
+    private bool _windowLostReported;
 
     public RaylibPlatform() => Mouse = new MouseTouchSource(this);
 
@@ -64,6 +65,8 @@ public sealed class RaylibPlatform : IPlatform
         if (!Raylib.IsWindowReady())
             throw new PlatformException("Could not open the game window (is a display available? use --headless to run without one).");
         Raylib.SetExitKey(KeyboardKey.Null);
+        GlfwButtonHook.TryInstall();
+        XErrors.Install();
         _open = true;
         _minimised = Raylib.IsWindowMinimized();
         _focused = Raylib.IsWindowFocused();
@@ -94,6 +97,13 @@ public sealed class RaylibPlatform : IPlatform
         _polledByDraw = false;
 
         if (Raylib.WindowShouldClose()) events.CloseRequested = true;
+        if (XErrors.WindowLost)
+        {
+            // Destroyed under us (not closed through the window manager): end as if closed.
+            if (!_windowLostReported) Log.Warning($"The game window was destroyed by the display ({XErrors.Describe()}); the game ends.");
+            _windowLostReported = true;
+            events.CloseRequested = true;
+        }
         var minimised = Raylib.IsWindowMinimized();
         if (minimised != _minimised)
         {
@@ -163,18 +173,21 @@ public sealed class RaylibPlatform : IPlatform
         if (!_open) return;
         _open = false;
         _screen.Dispose();
+        GlfwButtonHook.Uninstall();
         Raylib.CloseWindow();
     }
 
     /// <summary>
     /// Left button = finger 0 (stationary while the mouse is still), right-drag = finger 1 when
     /// <see cref="RightButtonAsSecondFinger"/> is set, Escape = back. Y is flipped to a bottom-left origin.
+    /// Presses and releases come from the window's own button events where they can be had, so
+    /// none is lost between two frames; otherwise from the per-frame button state.
     /// </summary>
     public sealed class MouseTouchSource : ITouchSource
     {
         private readonly RaylibPlatform _platform;
-        private readonly bool[] _down = new bool[2];
-        private readonly Vector2[] _last = new Vector2[2];
+        private readonly ButtonFingers _fingers = new(2);
+        private readonly GlfwButtonHook.ButtonEvent[] _events = new GlfwButtonHook.ButtonEvent[64];
         private bool _cancel;
 
         internal MouseTouchSource(RaylibPlatform platform) => _platform = platform;
@@ -183,46 +196,46 @@ public sealed class RaylibPlatform : IPlatform
 
         internal void CancelOnNextPoll() => _cancel = true;
 
+        private Vector2 Flip(Vector2 p) => new(p.X, _platform.ScreenHeight - p.Y);
+
         public void Poll(InputFeed feed)
         {
             if (!_platform._open) return;
-            var p = Raylib.GetMousePosition();
-            var pos = new Vector2(p.X, _platform.ScreenHeight - p.Y);
+            var pos = Flip(Raylib.GetMousePosition());
 
             if (_cancel)
             {
                 _cancel = false;
-                for (var f = 0; f < 2; f++)
-                    if (_down[f]) { _down[f] = false; feed.Cancel(f); }
+                _fingers.CancelAll(feed);
             }
 
-            Button(feed, 0, MouseButton.Left, pos);
-            if (RightButtonAsSecondFinger || _down[1]) Button(feed, 1, MouseButton.Right, pos);
+            if (GlfwButtonHook.IsInstalled)
+            {
+                var n = GlfwButtonHook.Drain(_events);
+                for (var i = 0; i < n; i++)
+                {
+                    var e = _events[i];
+                    var finger = e.Button switch { 0 => 0, 1 => 1, _ => -1 };
+                    if (finger < 0 || (finger == 1 && !RightButtonAsSecondFinger && !_fingers.IsDown(1))) continue;
+                    _fingers.Button(feed, finger, e.Down, Flip(e.TopLeftPosition));
+                }
+            }
+            else
+            {
+                Pressed(feed, 0, MouseButton.Left, pos);
+                if (RightButtonAsSecondFinger || _fingers.IsDown(1)) Pressed(feed, 1, MouseButton.Right, pos);
+            }
+            _fingers.Settle(feed, 0, Raylib.IsMouseButtonDown(MouseButton.Left), pos);
+            _fingers.Settle(feed, 1, Raylib.IsMouseButtonDown(MouseButton.Right), pos);
 
             if (Raylib.IsKeyPressed(KeyboardKey.Escape)) feed.PressBack();
             if (Raylib.IsKeyReleased(KeyboardKey.Escape)) feed.ReleaseBack();
         }
 
-        private void Button(InputFeed feed, int finger, MouseButton button, Vector2 pos)
+        private void Pressed(InputFeed feed, int finger, MouseButton button, Vector2 pos)
         {
-            if (Raylib.IsMouseButtonPressed(button))
-            {
-                if (_down[finger]) feed.Release(finger, _last[finger]);
-                feed.Press(finger, pos);
-                _down[finger] = true;
-                _last[finger] = pos;
-            }
-            else if (_down[finger] && pos != _last[finger])
-            {
-                feed.Move(finger, pos);
-                _last[finger] = pos;
-            }
-
-            if (_down[finger] && (Raylib.IsMouseButtonReleased(button) || !Raylib.IsMouseButtonDown(button)))
-            {
-                feed.Release(finger, pos);
-                _down[finger] = false;
-            }
+            if (Raylib.IsMouseButtonPressed(button)) _fingers.Button(feed, finger, true, pos);
+            else if (Raylib.IsMouseButtonReleased(button)) _fingers.Button(feed, finger, false, pos);
         }
     }
 }

@@ -26,6 +26,11 @@ public sealed class PrefsFile
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly List<string> _order = new();
 
+    /// <summary>A store larger than this is taken as damaged: nothing the game keeps comes near it.</summary>
+    public const long MaxStoreBytes = 1024 * 1024;
+
+    private bool _writeFailed;
+
     public string Name { get; }
     public string Path { get; }
     public string CorruptPath => Path + ".corrupt";
@@ -45,9 +50,7 @@ public sealed class PrefsFile
             var safe = new StringBuilder(key.Length);
             foreach (var c in key) safe.Append(Array.IndexOf(System.IO.Path.GetInvalidFileNameChars(), c) >= 0 ? '_' : c);
             var path = System.IO.Path.Combine(AppPaths.EnsureSubfolder("prefs"), storeName + "." + safe + ".corrupt");
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(path, options))
+            using (var stream = SafeFile.OpenPrivate(path, FileMode.Create))
             {
                 stream.Write(Encoding.UTF8.GetBytes(text));
                 stream.Flush(flushToDisk: true);
@@ -85,16 +88,26 @@ public sealed class PrefsFile
         // A temporary file left by a crash mid-write is incomplete by definition.
         try { File.Delete(TempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
 
-        byte[] bytes;
-        try
+        switch (SafeFile.TryRead(Path, MaxStoreBytes, out var bytes, out var problem))
         {
-            if (!File.Exists(Path)) return true;
-            bytes = File.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Preference store \"{Name}\" could not be read ({e.Message}); it opens empty.");
-            return false;
+            case ReadFailure.None:
+                break;
+            case ReadFailure.Missing:
+                return true;
+            case ReadFailure.NotRegular when SafeFile.KindOf(Path) == FileKind.Directory:
+                // A folder in the store's place would make every save fail: move it out of the way.
+                SetAside($"Preference store \"{Name}\" at {Path} {problem}", move: true);
+                return false;
+            case ReadFailure.NotRegular:
+                // The next save renames a regular file over the entry, replacing it.
+                Log.Warning($"Preference store \"{Name}\" at {Path} {problem}; it is ignored and opens empty.");
+                return false;
+            case ReadFailure.TooLarge:
+                SetAside($"Preference store \"{Name}\" at {Path} {problem} and is taken as damaged", move: true);
+                return false;
+            default:
+                Log.Warning($"Preference store \"{Name}\" at {Path} {problem}; it opens empty.");
+                return false;
         }
 
         if (TryParse(bytes, out var pairs))
@@ -103,16 +116,27 @@ public sealed class PrefsFile
             return true;
         }
 
+        SetAside($"Preference store \"{Name}\" is damaged", move: false);
+        return false;
+    }
+
+    /// <summary>Keeps the unreadable store as "name.json.corrupt" (moved when large or a folder, copied otherwise) with one warning.</summary>
+    private void SetAside(string what, bool move)
+    {
         try
         {
-            File.Copy(Path, CorruptPath, overwrite: true);
-            Log.Warning($"Preference store \"{Name}\" is damaged; it opens empty and the old file was kept as {CorruptPath}.");
+            var target = CorruptPath;
+            for (var n = 2; Directory.Exists(target); n++) target = CorruptPath + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!move) File.Copy(Path, target, overwrite: true);
+            else if (SafeFile.KindOf(Path) == FileKind.Directory) Directory.Move(Path, target);
+            else File.Move(Path, target, overwrite: true);
+            SafeFile.Tighten(target);
+            Log.Warning($"{what}; it opens empty and the old {(move && Directory.Exists(target) ? "folder" : "file")} was kept as {target}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Preference store \"{Name}\" is damaged and could not be copied aside ({e.Message}); it opens empty.");
+            Log.Warning($"{what} and could not be set aside ({e.Message}); it opens empty.");
         }
-        return false;
     }
 
     /// <summary>Reads a JSON object whose values are all strings; anything else is damage.</summary>
@@ -212,19 +236,16 @@ public sealed class PrefsFile
             writer.WriteEndObject();
         }
 
-        var options = new FileStreamOptions
+        try
         {
-            Mode = FileMode.Create,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-        };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
-        using (var stream = new FileStream(TempPath, options))
-        {
-            stream.Write(buffer.WrittenSpan);
-            stream.Flush(flushToDisk: true);
+            SafeFile.WriteAtomically(Path, buffer.WrittenSpan);
+            _writeFailed = false;
         }
-        File.Move(TempPath, Path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The values stay in memory; one warning until a write works again.
+            if (!_writeFailed) Log.Warning($"Preference store \"{Name}\" could not be written to {Path} ({e.Message}); changes are kept in memory only.");
+            _writeFailed = true;
+        }
     }
 }

@@ -9,7 +9,7 @@ namespace Engine.Rendering;
 /// (0..1 towards the scene's mud colour) and <c>"shader"</c>. Yields one shared
 /// <see cref="Rendering.Material"/>; renderers that change it take their own copy.
 /// </summary>
-public sealed class MaterialAsset : DataAsset, IAfterLoad
+public sealed class MaterialAsset : DataAsset, IAfterLoad, IWrappedAsset
 {
     /// <summary>Shader value that turns vertex colours off (1) for a draw.</summary>
     public static readonly int IgnoreVertexColorId = Material.PropertyToId("_IgnoreVertexColor");
@@ -20,6 +20,9 @@ public sealed class MaterialAsset : DataAsset, IAfterLoad
     [Authored("shader")] public string Shader = Material.DefaultShader;
 
     private Material? _material;
+
+    /// <summary>A field of type Material that references this asset gets its shared material.</summary>
+    object? IWrappedAsset.Content => Material;
 
     public Material Material
     {

@@ -40,6 +40,12 @@ public sealed class ParticleSystem : Component
     [Authored] public bool playOnCreate;
     [Authored] public bool useAutoRandomSeed = true;
     [Authored] public int randomSeed;
+    /// <summary>World acceleration of every particle (splashes fall back).</summary>
+    [Authored] public Vector3 gravity;
+    /// <summary>Added to every particle's velocity (emojis rise).</summary>
+    [Authored] public Vector3 startVelocity;
+    /// <summary>Directions only from the upper half of the sphere.</summary>
+    [Authored] public bool upward;
 
     private static int _autoSeed = 0x5eed;
     private readonly List<ParticleSystem> _family = new(4);
@@ -85,9 +91,31 @@ public sealed class ParticleSystem : Component
         for (var i = 0; i < count && n < into.Length; i++)
         {
             ref readonly var p = ref _particles[i];
-            if (IsAlive(in p)) into[n++] = p.Origin + p.Velocity * (Time - p.Born);
+            if (IsAlive(in p)) into[n++] = PositionOf(in p);
         }
         return n;
+    }
+
+    /// <summary>Slots of the particle buffer; a renderer keeps one drawn particle per slot.</summary>
+    public int Capacity => Math.Max(1, maxParticles);
+
+    /// <summary>The particle in <paramref name="slot"/> when it is alive: its world position and its age over its lifetime (0..1).</summary>
+    public bool TryGetParticle(int slot, out Vector3 position, out float normalizedAge)
+    {
+        position = default;
+        normalizedAge = 0f;
+        if ((uint)slot >= (uint)_particles.Length || slot >= _nextIndex) return false;
+        ref readonly var p = ref _particles[slot];
+        if (!IsAlive(in p)) return false;
+        position = PositionOf(in p);
+        normalizedAge = startLifetime > 0f ? (Time - p.Born) / startLifetime : 0f;
+        return true;
+    }
+
+    private Vector3 PositionOf(in Particle p)
+    {
+        var age = Time - p.Born;
+        return p.Origin + p.Velocity * age + gravity * (0.5f * age * age);
     }
 
     protected internal override void OnCreate()
@@ -190,7 +218,7 @@ public sealed class ParticleSystem : Component
                 _particles[(int)(k % _particles.Length)] = new Particle
                 {
                     Origin = origin,
-                    Velocity = Direction((uint)randomSeed, k) * startSpeed,
+                    Velocity = Shape(Direction((uint)randomSeed, k)) * startSpeed + startVelocity,
                     Born = born,
                 };
             }
@@ -199,6 +227,8 @@ public sealed class ParticleSystem : Component
         Time += dt;
         if (!looping && Time >= duration) IsEmitting = false;
     }
+
+    private Vector3 Shape(Vector3 direction) => upward ? direction with { Y = MathF.Abs(direction.Y) } : direction;
 
     private bool IsAlive(in Particle p)
     {

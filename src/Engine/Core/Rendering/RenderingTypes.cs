@@ -15,6 +15,7 @@ internal static class RenderingTypes
         TypeRegistry.Register<MeshAsset>();
         TypeRegistry.Register<MaterialAsset>();
         TypeRegistry.Register<MeshRenderer>();
+        TypeRegistry.Register<ParticleRenderer>();
         TypeRegistry.Register<Camera>();
         TypeRegistry.Register<Light>();
         ContentValues.Register(ReadColor);

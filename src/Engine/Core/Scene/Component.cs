@@ -66,6 +66,8 @@ internal sealed class ComponentTraits
     public bool HasPause;
     public bool HasFocus;
     public bool HasQuit;
+    /// <summary>The type's name for the hang breadcrumb.</summary>
+    public nint Crumb;
 
     public static ComponentTraits Of(Type type)
     {
@@ -80,6 +82,7 @@ internal sealed class ComponentTraits
                 HasPause = Overrides(type, nameof(Component.OnApplicationPause)),
                 HasFocus = Overrides(type, nameof(Component.OnApplicationFocus)),
                 HasQuit = Overrides(type, nameof(Component.OnApplicationQuit)),
+                Crumb = Engine.Diagnostics.Breadcrumb.Name(type.FullName ?? type.Name),
             };
             Cache[type] = t;
             return t;

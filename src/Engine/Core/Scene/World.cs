@@ -55,12 +55,14 @@ public sealed class World
         if (!c.Created)
         {
             c.Created = true;
+            Breadcrumb.Detail(c.Traits.Crumb);
             try { c.OnCreate(); } catch (Exception ex) { Log.Exception(ex); }
             if (c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            Breadcrumb.Detail(c.Traits.Crumb);
             try { c.OnEnable(); } catch (Exception ex) { Log.Exception(ex); }
             if (!c.Started && c.Traits.HasStart && !_startQueue.Contains(c)) _startQueue.Add(c);
             else if (!c.Traits.HasStart) c.Started = true;
@@ -117,6 +119,7 @@ public sealed class World
         {
             var c = _components[i];
             if (!c.Traits.HasUpdate || !c.Started || !c.EnabledCalled || c.Destroyed) continue;
+            Breadcrumb.Detail(c.Traits.Crumb);
             try { c.OnUpdate(); } catch (Exception ex) { Log.Exception(ex); }
         }
     }
@@ -129,6 +132,7 @@ public sealed class World
         {
             var c = _components[i];
             if (!c.Traits.HasLateUpdate || !c.Started || !c.EnabledCalled || c.Destroyed) continue;
+            Breadcrumb.Detail(c.Traits.Crumb);
             try { c.OnLateUpdate(); } catch (Exception ex) { Log.Exception(ex); }
         }
         ProcessDestroyQueue();
@@ -147,6 +151,7 @@ public sealed class World
                 if (c.Started || c.Destroyed) continue;
                 if (!c.EnabledCalled) { continue; }
                 c.Started = true;
+                Breadcrumb.Detail(c.Traits.Crumb);
                 try { c.OnStart(); } catch (Exception ex) { Log.Exception(ex); }
             }
         }
@@ -164,6 +169,7 @@ public sealed class World
         {
             var c = _components[i];
             if (c.Destroyed || !c.EnabledCalled) continue;
+            Breadcrumb.Detail(c.Traits.Crumb);
             try { call(c, value); } catch (Exception ex) { Log.Exception(ex); }
         }
     }

@@ -34,6 +34,20 @@ public static class TimelineReader
     /// </summary>
     public static Action<object, JsonElement, string>? FieldReader { get; set; }
 
+    [ThreadStatic] private static Action<object, JsonElement, string>? _scopedFieldReader;
+
+    /// <summary>
+    /// Reads and validates a timeline held in a larger document, filling "fields" objects with
+    /// <paramref name="fieldReader"/> (the enclosing asset's reader, so clips can name assets).
+    /// </summary>
+    public static TimelineDefinition Read(JsonElement timelineObject, string sourceName, Action<object, JsonElement, string> fieldReader)
+    {
+        var saved = _scopedFieldReader;
+        _scopedFieldReader = fieldReader;
+        try { return Read(timelineObject, sourceName); }
+        finally { _scopedFieldReader = saved; }
+    }
+
     /// <summary>Reads and validates; the first problem throws a <see cref="TimelineFormatException"/>.</summary>
     public static TimelineDefinition Read(ReadOnlyMemory<byte> utf8Json, string sourceName)
     {
@@ -187,7 +201,8 @@ public static class TimelineReader
 
     private static void Fill(object target, JsonElement fields, string where)
     {
-        if (FieldReader is { } reader) reader(target, fields, where);
+        if (_scopedFieldReader is { } scoped) scoped(target, fields, where);
+        else if (FieldReader is { } reader) reader(target, fields, where);
         else AuthoredFields.Fill(target, fields, where);
     }
 

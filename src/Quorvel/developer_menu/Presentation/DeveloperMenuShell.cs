@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Content;
 using Engine.Diagnostics;
 using Engine.Input;
 using Engine.Loop;
@@ -40,42 +41,56 @@ public abstract class DeveloperMenuElementUiComponent : Component
     protected static DeveloperMenuUiElementSettings Colors => Menu.DeveloperMenuUiElementSettings;
 }
 
-/// <summary>One view kind: the element class it shows and how to make a view of it under a parent.</summary>
+/// <summary>One view kind: an element view template (the view component on a template's root).</summary>
+[AuthoredData]
 public sealed class DeveloperMenuUiElementCollectionEntry
 {
-    public DeveloperMenuUiElementCollectionEntry(Type domainType, Func<Transform, DeveloperMenuElementUiComponent> create)
-    {
-        DomainType = domainType;
-        Create = create;
-    }
+    [Authored("element")] private DeveloperMenuElementUiComponent? element;
 
-    public Type DomainType { get; }
-    public Func<Transform, DeveloperMenuElementUiComponent> Create { get; }
+    public DeveloperMenuUiElementCollectionEntry() { }
+    public DeveloperMenuUiElementCollectionEntry(DeveloperMenuElementUiComponent element) => this.element = element;
+
+    public DeveloperMenuElementUiComponent? Element => element;
 }
 
-/// <summary>The view templates, one per element kind, in lookup order.</summary>
-public sealed class DeveloperMenuUiElementCollection
+/// <summary>The view templates, one per element kind, in lookup order; an authored asset.</summary>
+public sealed class DeveloperMenuUiElementCollection : DataAsset
 {
-    public List<DeveloperMenuUiElementCollectionEntry> elements { get; } = new();
+    [Authored("elements")] private List<DeveloperMenuUiElementCollectionEntry> elements = new();
 
-    /// <summary>The first entry for the element's exact class; a derived class does not match.</summary>
-    public DeveloperMenuUiElementCollectionEntry? GetDeveloperMenuElementUiComponentTemplate(DeveloperMenuElement element)
+    public List<DeveloperMenuUiElementCollectionEntry> Elements => elements;
+
+    /// <summary>The template of the first entry whose view shows the element's exact class; a derived class does not match.</summary>
+    public DeveloperMenuElementUiComponent? GetDeveloperMenuElementUiComponentTemplate(DeveloperMenuElement element)
     {
         var type = element.GetType();
         foreach (var e in elements)
-            if (e.DomainType == type) return e;
+            if (e.Element != null && e.Element.GetDomainType() == type) return e.Element;
         return null;
     }
 }
 
 public sealed class DeveloperMenuNavigationHeaderUiComponent : Component
 {
-    public Label? pageTitleText;
-    public Label? previousPageTitleText;
-    public Button? previousPageButton;
-    public Image? previousPageIcon;
-    public Image? settingsIcon;
-    public Image? exitIcon;
+    [Authored] public Label? pageTitleText;
+    [Authored] public Label? previousPageTitleText;
+    [Authored] public Button? previousPageButton;
+    [Authored] public Image? previousPageIcon;
+    [Authored] public Image? settingsIcon;
+    [Authored] public Image? exitIcon;
+    [Authored] public Button? settingsButton;
+    [Authored] public Button? exitButton;
+    private bool _hooked;
+
+    /// <summary>The template's three buttons call the view root's handlers; hooked once.</summary>
+    public void HookButtons(DeveloperMenuUiComponent root)
+    {
+        if (_hooked) return;
+        _hooked = true;
+        previousPageButton?.OnClick.AddListener(root.OnPreviousPageButtonPressed);
+        settingsButton?.OnClick.AddListener(root.OnSettingsButtonPressed);
+        exitButton?.OnClick.AddListener(root.OnCloseButtonPressed);
+    }
 
     public void Refresh(DeveloperMenuPage page)
     {
@@ -100,7 +115,7 @@ public sealed class DeveloperMenuNavigationHeaderUiComponent : Component
 /// <summary>Remembers each page's scroll position and restores it one frame after the page opens.</summary>
 public sealed class DeveloperMenuScrollPositionAdjusterComponent : Component
 {
-    public ScrollRect? scrollRect;
+    [Authored] public ScrollRect? scrollRect;
     private Dictionary<string, float>? scrollPositionMap;
     private string? currentPageId;
     private int frameIdOnPageOpen = -1;
@@ -127,9 +142,9 @@ public sealed class DeveloperMenuScrollPositionAdjusterComponent : Component
 /// <summary>The canvas group that carries the menu's opacity.</summary>
 public sealed class DeveloperMenuSettingsUiComponent : Component
 {
-    public CanvasGroup? canvasGroup;
-    public float minOpacity = 0.1f;
-    public float maxOpacity = 1.0f;
+    [Authored] public CanvasGroup? canvasGroup;
+    [Authored] public float minOpacity = 0.1f;
+    [Authored] public float maxOpacity = 1.0f;
 
     public float MinOpacity => minOpacity;
     public float MaxOpacity => maxOpacity;
@@ -185,15 +200,14 @@ public sealed class DeveloperMenuUiComponent : Component
     public event Action? OnPreviousPageButtonPressedCallback;
     public event Action? OnSettingsButtonPressedCallback;
 
-    public DeveloperMenuUiElementCollection collection = new();
-    public DeveloperMenuNavigationHeaderUiComponent? navigationHeaderUiComponent;
-    public DeveloperMenuSettingsUiComponent? developerMenuSettingsUiComponent;
-    public DeveloperMenuScrollPositionAdjusterComponent? developerMenuScrollPositionAdjusterComponent;
-    public Camera2D? uiCamera;
-    public RectTransform? content;
-    public Canvas? developerMenuCanvas;
-    public Image? headerBackground;
-    public Image? bodyBackground;
+    [Authored] public DeveloperMenuUiElementCollection? collection;
+    [Authored] public DeveloperMenuNavigationHeaderUiComponent? navigationHeaderUiComponent;
+    [Authored] public DeveloperMenuSettingsUiComponent? developerMenuSettingsUiComponent;
+    [Authored] public DeveloperMenuScrollPositionAdjusterComponent? developerMenuScrollPositionAdjusterComponent;
+    [Authored] public RectTransform? content;
+    [Authored] public Canvas? developerMenuCanvas;
+    [Authored] public Image? headerBackground;
+    [Authored] public Image? bodyBackground;
     private List<DeveloperMenuElementUiComponent> elements = new();
     private Action<DeveloperMenuPage>? _onRebuild;
     private DeveloperMenuPage? _subscribedPage;
@@ -201,7 +215,11 @@ public sealed class DeveloperMenuUiComponent : Component
     public Canvas? DeveloperMenuCanvas => developerMenuCanvas;
     public IReadOnlyList<DeveloperMenuElementUiComponent> Elements => elements;
 
-    public void Initialize() => elements = new List<DeveloperMenuElementUiComponent>();
+    public void Initialize()
+    {
+        elements = new List<DeveloperMenuElementUiComponent>();
+        navigationHeaderUiComponent?.HookButtons(this);
+    }
 
     public void Render(DeveloperMenuPage page)
     {
@@ -236,9 +254,9 @@ public sealed class DeveloperMenuUiComponent : Component
         var parent = content != null ? content.Transform : Transform;
         foreach (var element in page.Elements)
         {
-            var template = collection.GetDeveloperMenuElementUiComponentTemplate(element)
+            var template = collection?.GetDeveloperMenuElementUiComponentTemplate(element)
                 ?? throw new InvalidOperationException($"The developer menu has no view for the element kind '{element.GetType().Name}' (page '{page.Name}').");
-            var view = template.Create(parent);
+            var view = ObjectTemplate.Instantiate(template, parent);
             view.activeBinding = element;
             view.Bind(element);
             elements.Add(view);
@@ -272,22 +290,15 @@ public sealed class DeveloperMenuUiComponent : Component
     public void OnSettingsButtonPressed() => OnSettingsButtonPressedCallback?.Invoke();
 }
 
-/// <summary>Stand-in for the camera that draws the menu: its depth and whether it clears first.</summary>
-public sealed class Camera2D
-{
-    public float Depth { get; set; }
-    public bool ClearsBeforeDrawing { get; set; } = true;
-}
-
 /// <summary>
 /// The developer menu in the scene: owns the model, shows and hides the canvas, opens pages,
 /// drives the active page every frame and reports every menu action as one line of text.
 /// </summary>
 public sealed class DeveloperMenuComponent : Component
 {
-    private DeveloperMenuUiComponent? developerMenuUiComponent;
-    private DeveloperMenuFloatingTextComponent? developerMenuFloatingTextComponent;
-    private DeveloperMenuUiElementSettings developerMenuUiElementSettings = new();
+    [Authored] private DeveloperMenuUiComponent? developerMenuUiComponent = null;
+    [Authored] private DeveloperMenuFloatingTextComponent? developerMenuFloatingTextComponent = null;
+    [Authored] private DeveloperMenuUiElementSettings developerMenuUiElementSettings = new();
     private static DeveloperMenuComponent? instance;
     private Domain.DeveloperMenu developerMenu = new();
     private static bool s_backRouteInstalled;
@@ -300,7 +311,6 @@ public sealed class DeveloperMenuComponent : Component
     public DeveloperMenuFloatingTextComponent? FloatingTextComponent => developerMenuFloatingTextComponent;
     public DeveloperMenuUiElementSettings DeveloperMenuUiElementSettings => developerMenuUiElementSettings;
     public DeveloperMenuUiComponent? UiComponent => developerMenuUiComponent;
-    public Camera2D? UiCamera => developerMenuUiComponent?.uiCamera;
     public DeveloperMenuSettingsUiComponent? DeveloperMenuSettingsUiComponent => developerMenuUiComponent?.developerMenuSettingsUiComponent;
     public GameObject? RootObject => DeveloperMenuSettingsUiComponent?.RootObject;
     public Domain.DeveloperMenu Model => developerMenu;
@@ -310,19 +320,10 @@ public sealed class DeveloperMenuComponent : Component
     {
         instance = this;
         developerMenu = new Domain.DeveloperMenu();
-        InstallBackKeyRoute();
-    }
-
-    /// <summary>Connects the parts made by the template; runs the rest of the creation step.</summary>
-    public void Setup(DeveloperMenuUiComponent ui, DeveloperMenuFloatingTextComponent? floatingText, DeveloperMenuUiElementSettings colors)
-    {
-        developerMenuUiComponent = ui;
-        developerMenuFloatingTextComponent = floatingText;
-        developerMenuUiElementSettings = colors;
-        ui.Initialize();
+        developerMenuUiComponent?.Initialize();
         if (Transform.Parent == null) GameObject.Persistent = true;
         Visible = false;
-        Subscribe();
+        InstallBackKeyRoute();
     }
 
     protected override void OnEnable() => Subscribe();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Content;
 using Engine.Scene;
 using Engine.Timing;
 using Engine.Tweens;
@@ -7,30 +8,52 @@ using Engine.Ui;
 
 namespace Quorvel.DeveloperMenu.Presentation
 {
-    /// <summary>The menu's colour set; every view reads it when it binds.</summary>
-    public sealed class DeveloperMenuUiElementSettings
+    /// <summary>The menu's colour set, an authored asset; every view reads it when it binds.</summary>
+    public sealed class DeveloperMenuUiElementSettings : DataAsset
     {
-        public Color TextColor { get; init; }
-        public Color SelectedTextColor { get; init; }
-        public Color DeselectedTextColor { get; init; }
-        public Color DisabledTextColor { get; init; }
-        public Color InfoTextColor { get; init; }
-        public Color InfoTextDescriptionColor { get; init; }
-        public Color LabelDescriptionColor { get; init; }
-        public Color HeaderTextColor { get; init; }
-        public Color IconColor { get; init; }
-        public Color SelectedIconColor { get; init; }
-        public Color DeselectedIconColor { get; init; }
-        public Color DisabledIconColor { get; init; }
-        public Color CanvasColor { get; init; }
-        public Color BackgroundColor { get; init; }
-        public Color SelectedBackgroundColor { get; init; }
-        public Color DeselectedBackgroundColor { get; init; }
-        public Color ActionButtonColor { get; init; }
-        public Color FinalActionButtonColor { get; init; }
-        public Color DisabledButtonColor { get; init; }
-        public Color ActiveToggleBackgroundColor { get; init; }
-        public Color InactiveToggleBackgroundColor { get; init; }
+        [Authored("_textColor")] private Color _textColor = Color.Clear;
+        [Authored("_selectedTextColor")] private Color _selectedTextColor = Color.Clear;
+        [Authored("_deselectedTextColor")] private Color _deselectedTextColor = Color.Clear;
+        [Authored("_disabledTextColor")] private Color _disabledTextColor = Color.Clear;
+        [Authored("_infoTextColor")] private Color _infoTextColor = Color.Clear;
+        [Authored("_infoTextDescriptionColor")] private Color _infoTextDescriptionColor = Color.Clear;
+        [Authored("_labelDescriptionColor")] private Color _labelDescriptionColor = Color.Clear;
+        [Authored("_headerTextColor")] private Color _headerTextColor = Color.Clear;
+        [Authored("_iconColor")] private Color _iconColor = Color.Clear;
+        [Authored("_selectedIconColor")] private Color _selectedIconColor = Color.Clear;
+        [Authored("_deselectedIconColor")] private Color _deselectedIconColor = Color.Clear;
+        [Authored("_disabledIconColor")] private Color _disabledIconColor = Color.Clear;
+        [Authored("_canvasColor")] private Color _canvasColor = Color.Clear;
+        [Authored("_backgroundColor")] private Color _backgroundColor = Color.Clear;
+        [Authored("_selectedBackgroundColor")] private Color _selectedBackgroundColor = Color.Clear;
+        [Authored("_deselectedBackgroundColor")] private Color _deselectedBackgroundColor = Color.Clear;
+        [Authored("_actionButtonColor")] private Color _actionButtonColor = Color.Clear;
+        [Authored("_finalActionButtonColor")] private Color _finalActionButtonColor = Color.Clear;
+        [Authored("_disabledButtonColor")] private Color _disabledButtonColor = Color.Clear;
+        [Authored("_activeToggleBackgroundColor")] private Color _activeToggleBackgroundColor = Color.Clear;
+        [Authored("_inactiveToggleBackgroundColor")] private Color _inactiveToggleBackgroundColor = Color.Clear;
+
+        public Color TextColor => _textColor;
+        public Color SelectedTextColor => _selectedTextColor;
+        public Color DeselectedTextColor => _deselectedTextColor;
+        public Color DisabledTextColor => _disabledTextColor;
+        public Color InfoTextColor => _infoTextColor;
+        public Color InfoTextDescriptionColor => _infoTextDescriptionColor;
+        public Color LabelDescriptionColor => _labelDescriptionColor;
+        public Color HeaderTextColor => _headerTextColor;
+        public Color IconColor => _iconColor;
+        public Color SelectedIconColor => _selectedIconColor;
+        public Color DeselectedIconColor => _deselectedIconColor;
+        public Color DisabledIconColor => _disabledIconColor;
+        public Color CanvasColor => _canvasColor;
+        public Color BackgroundColor => _backgroundColor;
+        public Color SelectedBackgroundColor => _selectedBackgroundColor;
+        public Color DeselectedBackgroundColor => _deselectedBackgroundColor;
+        public Color ActionButtonColor => _actionButtonColor;
+        public Color FinalActionButtonColor => _finalActionButtonColor;
+        public Color DisabledButtonColor => _disabledButtonColor;
+        public Color ActiveToggleBackgroundColor => _activeToggleBackgroundColor;
+        public Color InactiveToggleBackgroundColor => _inactiveToggleBackgroundColor;
     }
 
     /// <summary>Turns the toolkit's pointer down and up on a widget into plain callbacks.</summary>
@@ -102,12 +125,12 @@ namespace Quorvel.DeveloperMenu.Presentation.Utils
     {
         private Color offColor;
         private Color onColor;
-        public Image? knob;
-        public Image? backgroundImage;
-        public RectTransform? offPosition;
-        public RectTransform? onPosition;
-        public AnimationCurve? animationCurve;
-        public float animationDuration = 0.15f;
+        [Authored] public Image? knob;
+        [Authored] public Image? backgroundImage;
+        [Authored] public RectTransform? offPosition;
+        [Authored] public RectTransform? onPosition;
+        [Authored] public AnimationCurve? animationCurve;
+        [Authored] public float animationDuration = 0.15f;
         private float animationTimer;
         private bool isAnimating;
         private Action<float>? _transitionStep;
@@ -179,12 +202,12 @@ namespace Quorvel.DeveloperMenu.Presentation.FloatingText
     /// <summary>One rising, fading text; pooled by the floating-text component.</summary>
     public sealed class FloatingTextItem : Component
     {
-        public Label? text;
-        public RectTransform? rectTransform;
-        public CanvasGroup? canvasGroup;
-        public float animationDuration = 1.5f;
-        public AnimationCurve? animationCurve;
-        public AnimationCurve? alphaAnimationCurve;
+        [Authored] public Label? text;
+        [Authored] public RectTransform? rectTransform;
+        [Authored] public CanvasGroup? canvasGroup;
+        [Authored] public float animationDuration = 1.5f;
+        [Authored] public AnimationCurve? animationCurve;
+        [Authored] public AnimationCurve? alphaAnimationCurve;
         internal DeveloperMenuAnimationTimer timer;
         private Vector2 spawnPosition;
         private Vector2 targetPosition;
@@ -229,28 +252,30 @@ namespace Quorvel.DeveloperMenu.Presentation.FloatingText
     /// <summary>Shows short texts that rise and fade over the menu; items are pooled, never destroyed.</summary>
     public sealed class DeveloperMenuFloatingTextComponent : Component
     {
-        public GameObject? floatingTextCanvas;
-        public Func<Transform, FloatingTextItem>? itemTemplate;
-        public Color templateColor = Color.White;
-        public Vector2 templatePosition;
-        public float templateDuration = 1.5f;
-        private readonly Stack<FloatingTextItem> floatingTextItemPool = new();
-        private readonly List<FloatingTextItem> activeFloatingTextItems = new();
+        [Authored] public GameObject? floatingTextCanvas;
+        [Authored] public FloatingTextItem? itemTemplate;
+        private Stack<FloatingTextItem> floatingTextItemPool = new();
+        private List<FloatingTextItem> activeFloatingTextItems = new();
 
         public int PooledCount => floatingTextItemPool.Count;
         public IReadOnlyList<FloatingTextItem> ActiveItems => activeFloatingTextItems;
         public int CreatedCount { get; private set; }
 
-        public void Setup(GameObject canvas, Func<Transform, FloatingTextItem> template)
+        protected override void OnCreate()
         {
-            floatingTextCanvas = canvas;
-            itemTemplate = template;
-            canvas.SetActive(false);
+            floatingTextItemPool = new Stack<FloatingTextItem>();
+            activeFloatingTextItems = new List<FloatingTextItem>();
+            floatingTextCanvas?.SetActive(false);
         }
 
-        public void DisplayText(string text) => DisplayText(text, templateColor, templateDuration, templatePosition, true);
-        public void DisplayText(string text, Color color) => DisplayText(text, color, templateDuration, templatePosition, true);
-        public void DisplayText(string text, Color color, float duration, bool isAnimated) => DisplayText(text, color, duration, templatePosition, isAnimated);
+        // The short forms take colour, duration and position from the item template.
+        private Color TemplateColor => itemTemplate?.Text?.Color ?? Color.White;
+        private float TemplateDuration => itemTemplate?.AnimationDuration ?? 1f;
+        private Vector2 TemplatePosition => itemTemplate?.RectTransform?.AnchoredPosition ?? Vector2.Zero;
+
+        public void DisplayText(string text) => DisplayText(text, TemplateColor, TemplateDuration, TemplatePosition, true);
+        public void DisplayText(string text, Color color) => DisplayText(text, color, TemplateDuration, TemplatePosition, true);
+        public void DisplayText(string text, Color color, float duration, bool isAnimated) => DisplayText(text, color, duration, TemplatePosition, isAnimated);
 
         public void DisplayText(string text, Color color, float duration, Vector2 spawnAnchoredPosition, bool isAnimated)
         {
@@ -265,7 +290,7 @@ namespace Quorvel.DeveloperMenu.Presentation.FloatingText
             if (floatingTextItemPool.Count > 0) return floatingTextItemPool.Pop();
             if (itemTemplate == null || floatingTextCanvas == null) throw new InvalidOperationException("The floating-text component has no item template.");
             CreatedCount++;
-            return itemTemplate(floatingTextCanvas.Transform);
+            return ObjectTemplate.Instantiate(itemTemplate, floatingTextCanvas.Transform);
         }
 
         public void UpdateFloatingText(float deltaTime)

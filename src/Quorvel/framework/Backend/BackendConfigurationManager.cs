@@ -1,4 +1,6 @@
 using System.Text;
+using System.Text.RegularExpressions;
+using Engine.Diagnostics;
 using Engine.Threading;
 using Quorvel.Corvane;
 using Quorvel.QvLogs;
@@ -84,6 +86,7 @@ public sealed class BackendConfigurationManager
     /// <summary>Registers the listener and calls it at once when a record is available; true when it ran.</summary>
     public bool RegisterAndTriggerConfigurationChanged<T>(Action<T>? listener) where T : class
     {
+        var isNew = !RegisteredTypes.ContainsKey(typeof(T));
         var entry = Register<T>();
         if (listener != null)
             entry.Listeners.Add(new ConfigurationChangedListener { LocalAction = o => listener((T)o), ActualListener = listener });
@@ -91,7 +94,8 @@ public sealed class BackendConfigurationManager
         var record = entry.ParsedObject;
         if (record == null)
         {
-            if (jsonData == null) return false;
+            // A registration that has just parsed the document does not parse it a second time.
+            if (jsonData == null || isNew) return false;
             record = entry.ParseJsonAction(jsonData);
             if (record == null) return false;
         }
@@ -130,11 +134,17 @@ public sealed class BackendConfigurationManager
         }
         catch (Exception e)
         {
-            var text = e.ToString();
+            Log.Warning($"The backend configuration does not read as {typeof(T).Name}: {e.Message}");
+            var text = ErrorText(e);
             SendToMain(() => BackendConfigParseError.Create(GridType, text).Post());
             return null;
         }
     }
+
+    private static readonly Regex SourceTail = new(@" in [^\r\n]*:line \d+", RegexOptions.CultureInvariant);
+
+    /// <summary>The exception's full text without the source paths and line numbers of the machine that built the game.</summary>
+    public static string ErrorText(Exception e) => SourceTail.Replace(e.ToString(), string.Empty);
 
     /// <summary>The handler of a fresh download (main thread): parse on a worker, apply back on the main thread.</summary>
     public void FreshDataDownload(string text)
@@ -194,7 +204,7 @@ public sealed class BackendConfigurationManager
 
     private static void ReportApplyError(Exception e)
     {
-        BackendConfigApplyError.Create(GridType, e.ToString()).Post();
+        BackendConfigApplyError.Create(GridType, ErrorText(e)).Post();
         QvLog.Report.NotifyException(e);
     }
 

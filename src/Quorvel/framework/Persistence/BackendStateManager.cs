@@ -1,4 +1,3 @@
-using System.Net.Http.Headers;
 using System.Text;
 using Quorvel.Corvane;
 using Quorvel.Verdane.Backend;
@@ -27,8 +26,9 @@ namespace Quorvel.Verdane.Persistence.Backend
 
     /// <summary>
     /// Uploads the user entity to the backend, one request at a time, and takes in its
-    /// adjustments and restore offers. This game persists to disk only, so nothing asks it to
-    /// send; with no backend address configured a send is dropped before any request is made.
+    /// adjustments and restore offers. Each exchange starts on a framework worker, runs its
+    /// request on the main thread's context and handles the reply there. This game persists to
+    /// disk only, so nothing asks it to send, and the desktop has no network transport.
     /// </summary>
     public sealed class BackendStateManager<T> where T : UserEntity
     {
@@ -46,14 +46,21 @@ namespace Quorvel.Verdane.Persistence.Backend
         private bool LastSendingRejected;
         public T? RestoredUserEntity;
         public bool IsFromRemoteDevice;
-        private string? PlayerId;
+        public string? PlayerId { get; private set; }
         private UpdateQuery DelayedRequestData;
+        private readonly TaskScheduler Workers;
 
         public event Action? OnPendingAdjustmentsApplied;
 
         public BackendStateManager(BackendSettings backendSettings, BackendConfigurationManager backendConfigurationManager,
             IPlayerIdProvider? playerIdProvider, IPreferences globalPreferences, SynchronizationContext? synchronizationContext)
+            : this(backendSettings, backendConfigurationManager, playerIdProvider, globalPreferences, synchronizationContext, null) { }
+
+        /// <param name="workers">Where each exchange starts; the framework's two workers unless given.</param>
+        public BackendStateManager(BackendSettings backendSettings, BackendConfigurationManager backendConfigurationManager,
+            IPlayerIdProvider? playerIdProvider, IPreferences globalPreferences, SynchronizationContext? synchronizationContext, TaskScheduler? workers)
         {
+            Workers = workers ?? Quorvel.Verdane.VerdaneInitializer.Workers;
             BackendSettings = backendSettings;
             BackendConfigurationManager = backendConfigurationManager;
             PlayerIdProvider = playerIdProvider;
@@ -135,48 +142,103 @@ namespace Quorvel.Verdane.Persistence.Backend
                 UserStateUpdateQueue.RemoveAt(1);
                 return;
             }
-            _ = ExchangeAsync(UserStateUpdateQueue[0]);
+            Exchange(UserStateUpdateQueue[0]);
         }
+
+        /// <summary>The exchange in flight; for tests that wait for it.</summary>
+        internal Task? LastExchange { get; private set; }
+
+        private void Exchange(UpdateQuery query) => LastExchange = ExchangeAsync(query);
 
         private async Task ExchangeAsync(UpdateQuery query)
         {
             BackendUserEntity<T>? reply;
             try
             {
-                var bytes = await new ThreadedHttpRequest(query.Url, UserAgent ?? "", SendTimeout, query.User).StartCheckResponse(CancellationToken.None);
-                reply = JsonChain.Deserialize<BackendUserEntity<T>>(bytes);
-                if (reply == null) throw new HttpCallException("Empty reply");
+                reply = await Task.Factory.StartNew(() =>
+                {
+                    // From the request's start on, the exchange continues on the main thread's
+                    // context, the reading of the reply included; the worker keeps its own.
+                    var previous = System.Threading.SynchronizationContext.Current;
+                    System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+                    try { return RequestAsync(query); }
+                    finally { System.Threading.SynchronizationContext.SetSynchronizationContext(previous); }
+                }, CancellationToken.None, TaskCreationOptions.DenyChildAttach, Workers).Unwrap();
             }
-            catch (Exception e) when (e is HttpCallException or OperationCanceledException or System.Text.Json.JsonException or HttpRequestException or InvalidOperationException)
+            catch (Exception e) when (e is HttpCallException or OperationCanceledException or System.Text.Json.JsonException or InvalidOperationException or FormatException)
             {
-                // A failed exchange drops its request, so later uploads are not stuck behind it.
-                Engine.Diagnostics.Log.Warning("User-state upload failed: " + e.GetType().Name);
-                PostToMain(FinishStateSending);
+                // A failed exchange, or a reply that does not read, drops its request so later
+                // uploads are not stuck behind it.
+                Engine.Diagnostics.Log.Warning("User-state upload failed: " + e.GetType().Name + ": " + e.Message);
+                await OnMain();
+                FinishStateSending();
                 return;
             }
-            PostToMain(() => HandleReply(reply));
+            await OnMain();
+            HandleReply(reply);
         }
 
-        private void HandleReply(BackendUserEntity<T> reply)
+        private async Task<BackendUserEntity<T>?> RequestAsync(UpdateQuery query)
         {
-            var code = reply.ResponseCode;
-            if (IsSuccessfulResponse(code))
+            var request = new ThreadedHttpRequest(query.Url, UserAgent ?? "", SendTimeout, query.User);
+            var bytes = await request.StartCheckResponse(SynchronizationContext, CancellationToken.None);
+            return JsonChain.Deserialize<BackendUserEntity<T>>(bytes) ?? throw new HttpCallException("Empty reply");
+        }
+
+        private ContextHop OnMain() => new(SynchronizationContext);
+
+        private void HandleReply(BackendUserEntity<T>? reply)
+        {
+            try
             {
-                LastSendingMode = SendingMode.Normal;
+                SuccessfulParse(reply, reply!.ResponseCode);
+            }
+            catch (NotAcceptableHttpCallException<BackendUserEntity<T>> e)
+            {
+                PrepareRestore(e.Obj, e.IsFromRemoteDevice);
                 FinishStateSending();
-                if (reply.Adjustment != null)
-                {
-                    Adjuster.ApplyAdjustment(reply.Adjustment);
-                    ApplyPendingAdjustments();
-                }
                 return;
             }
-            if (code is 406 or 409)
+            catch (ResponseCodeException)
             {
-                LastSendingRejected = true;
-                PrepareRestore(reply, code == 409);
+                FinishStateSending();
+                return;
             }
+            LastSendingMode = SendingMode.Normal;
             FinishStateSending();
+            HandleAdjustments(reply);
+        }
+
+        /// <summary>Passes a successful code; a 406 or 409 rejects (with the backend's entity), any other code fails.</summary>
+        public void SuccessfulParse(BackendUserEntity<T>? reply, int code)
+        {
+            if (IsSuccessfulResponse(code)) return;
+            switch (code)
+            {
+                case 406:
+                    LastSendingRejected = true;
+                    throw new NotAcceptableHttpCallException<BackendUserEntity<T>>("406 Not Acceptable", false, reply!);
+                case 409:
+                    LastSendingRejected = true;
+                    throw new NotAcceptableHttpCallException<BackendUserEntity<T>>("409 Not Acceptable", true, reply!);
+                default:
+                    throw new ResponseCodeException(code);
+            }
+        }
+
+        private void HandleAdjustments(BackendUserEntity<T>? reply)
+        {
+            if (reply?.Adjustment == null) return;
+            Adjuster.ApplyAdjustment(reply.Adjustment);
+            ApplyPendingAdjustments();
+        }
+
+        /// <summary>A backend answer outside 200-299 that is not a restore offer.</summary>
+        public sealed class ResponseCodeException : Exception
+        {
+            public ResponseCodeException(int code) => Code = code;
+
+            public int Code { get; }
         }
 
         public static bool IsSuccessfulResponse(int code) => code is >= 200 and <= 299;
@@ -210,12 +272,6 @@ namespace Quorvel.Verdane.Persistence.Backend
             IsFromRemoteDevice = isFromRemoteDevice;
             PlayerId = string.IsNullOrWhiteSpace(RestoredUserEntity.RestoreId) ? null : RestoredUserEntity.RestoreId;
         }
-
-        private void PostToMain(Action action)
-        {
-            if (SynchronizationContext == null) action();
-            else SynchronizationContext.Post(static s => ((Action)s!)(), action);
-        }
     }
 }
 
@@ -238,18 +294,82 @@ namespace Quorvel.Verdane.Utils.Http
         public T Obj { get; }
     }
 
-    /// <summary>
-    /// One backend request: a POST of the body (gzip above 200 bytes) or a GET. Only https
-    /// addresses are allowed, and the reply is capped in size.
-    /// </summary>
-    public sealed class ThreadedHttpRequest
+    /// <summary>Awaiting it continues on the given context (at once when already there, or with none).</summary>
+    public readonly struct ContextHop : System.Runtime.CompilerServices.INotifyCompletion
     {
-        private const int MaxResponseBytes = 4 * 1024 * 1024;
-        private static readonly HttpClient Client = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None })
+        private readonly SynchronizationContext? _context;
+
+        public ContextHop(SynchronizationContext? context) => _context = context;
+
+        public ContextHop GetAwaiter() => this;
+        public bool IsCompleted => _context == null || ReferenceEquals(SynchronizationContext.Current, _context);
+        public void OnCompleted(Action continuation) => _context!.Post(static s => ((Action)s!)(), continuation);
+        public void GetResult() { }
+    }
+
+    /// <summary>What a transport is asked to send.</summary>
+    public sealed class WebRequestData
+    {
+        public required string Method { get; init; }
+        public required string Url { get; init; }
+        public byte[]? Body { get; init; }
+        public string? ContentType { get; init; }
+        /// <summary>Header name to value, in the order they were set.</summary>
+        public required IReadOnlyList<KeyValuePair<string, string>> Headers { get; init; }
+        public int TimeoutSeconds { get; init; }
+    }
+
+    /// <summary>One web request in flight: completed by its transport, on the main thread.</summary>
+    public sealed class WebRequestOperation : Engine.Content.AsyncOperation
+    {
+        public int ResponseCode { get; private set; }
+        public byte[]? Data { get; private set; }
+        public string? Error { get; private set; }
+        public Dictionary<string, string> ResponseHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+        public void Complete(int responseCode, IEnumerable<KeyValuePair<string, string>>? headers, byte[]? data, string? error)
         {
-            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-            MaxResponseContentBufferSize = MaxResponseBytes,
-        };
+            if (IsDone) return;
+            ResponseCode = responseCode;
+            if (headers != null) foreach (var (k, v) in headers) ResponseHeaders[k] = v;
+            Data = data;
+            Error = error;
+            MarkDone();
+        }
+
+        public void Abort() => Complete(0, null, null, "Request aborted");
+    }
+
+    /// <summary>Sends web requests; called on the main thread.</summary>
+    public interface IWebTransport
+    {
+        WebRequestOperation Send(WebRequestData request);
+    }
+
+    /// <summary>The desktop's transport: nothing leaves the machine, every request fails at once.</summary>
+    public sealed class OfflineWebTransport : IWebTransport
+    {
+        public static readonly OfflineWebTransport Instance = new();
+
+        public WebRequestOperation Send(WebRequestData request)
+        {
+            var op = new WebRequestOperation();
+            op.Complete(0, null, null, "This build sends nothing over the network");
+            return op;
+        }
+    }
+
+    /// <summary>
+    /// One backend request: a POST of the body (gzip above 200 bytes) or a GET, sent by
+    /// <see cref="Transport"/> on the dispatch context it is started with. Only https addresses
+    /// are sent.
+    /// </summary>
+    public class ThreadedHttpRequest
+    {
+        public const int CompressAbove = 200;
+
+        /// <summary>Where requests go; the desktop's sends nothing.</summary>
+        public static IWebTransport Transport { get; set; } = OfflineWebTransport.Instance;
 
         public string Url { get; }
         public string UserAgentName { get; }
@@ -260,14 +380,14 @@ namespace Quorvel.Verdane.Utils.Http
         public byte[]? ResponseBody { get; private set; }
         private byte[]? ResponseDataInternal;
         public string? Error { get; private set; }
-        public Dictionary<string, string> ResponseHeaders { get; } = new(StringComparer.OrdinalIgnoreCase);
+        public Dictionary<string, string> ResponseHeaders { get; private set; } = new(StringComparer.OrdinalIgnoreCase);
 
         public ThreadedHttpRequest(string url, string userAgentName, TimeSpan timeout, byte[]? body)
         {
             Url = url;
             UserAgentName = userAgentName;
             Timeout = timeout;
-            if (body != null && body.Length > 200)
+            if (body != null && body.Length > CompressAbove)
             {
                 Body = Gzip.CompressBytes(body);
                 IsBodyCompressed = true;
@@ -280,42 +400,52 @@ namespace Quorvel.Verdane.Utils.Http
 
         public byte[] ResponseData => ResponseDataInternal is { Length: > 0 } d ? d : throw new HttpCallException("Empty response body");
 
-        public async Task Start(CancellationToken cancellationToken)
+        /// <summary>
+        /// Makes <paramref name="context"/> the running thread's context and yields to it, so the
+        /// request is sent and completed there (where the transport lives).
+        /// </summary>
+        public virtual async Task Start(SynchronizationContext? context, CancellationToken cancellationToken)
         {
+            if (context != null)
+            {
+                SynchronizationContext.SetSynchronizationContext(context);
+                await Task.Yield();
+            }
             cancellationToken.ThrowIfCancellationRequested();
+            IsStarted = true;
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
             {
                 Error = "not an https address";
                 return;
             }
-            IsStarted = true;
-            using var request = new HttpRequestMessage(Body != null ? HttpMethod.Post : HttpMethod.Get, uri);
-            if (Body != null)
+            var headers = new List<KeyValuePair<string, string>>
             {
-                request.Content = new ByteArrayContent(Body);
-                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-                if (IsBodyCompressed) request.Content.Headers.ContentEncoding.Add("gzip");
-            }
-            request.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip");
-            request.Headers.TryAddWithoutValidation("User-Agent", UserAgentName + " gzip");
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-            timeout.CancelAfter(TimeSpan.FromSeconds(Math.Floor(Timeout.TotalSeconds)));
-            try
+                new("Accept-Encoding", "gzip"),
+                new("User-Agent", UserAgentName + " gzip"),
+            };
+            if (IsBodyCompressed) headers.Add(new("Content-Encoding", "gzip"));
+            var operation = Transport.Send(new WebRequestData
             {
-                using var response = await Client.SendAsync(request, timeout.Token).ConfigureAwait(false);
-                foreach (var h in response.Headers.Concat(response.Content.Headers)) ResponseHeaders[h.Key] = string.Join(",", h.Value);
-                ResponseBody = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode && (int)response.StatusCode is not (406 or 409)) Error = ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            }
-            catch (HttpRequestException e)
-            {
-                Error = e.Message;
-            }
+                Method = Body != null ? "POST" : "GET",
+                Url = uri.AbsoluteUri,
+                Body = Body,
+                ContentType = Body != null ? "application/json" : null,
+                Headers = headers,
+                TimeoutSeconds = (int)Math.Floor(Timeout.TotalSeconds),
+            });
+            using var abort = cancellationToken.CanBeCanceled ? cancellationToken.Register(operation.Abort) : default;
+            await operation;
             cancellationToken.ThrowIfCancellationRequested();
+            ResponseHeaders = operation.ResponseHeaders;
+            ResponseBody = operation.Data;
+            Error = operation.Error;
+            if (string.IsNullOrWhiteSpace(Error) && operation.ResponseCode is not (>= 200 and <= 299 or 406 or 409))
+                Error = "HTTP " + operation.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (ResponseBody is { Length: > 0 }) ResponseDataInternal = ParseResponseBody(ResponseBody);
         }
 
-        public byte[] ParseResponseBody(byte[] responseBody)
+        /// <summary>The gzip-decoded bytes when the reply says gzip and they decode; else the bytes as received.</summary>
+        public virtual byte[] ParseResponseBody(byte[] responseBody)
         {
             if (ResponseHeaders.TryGetValue("Content-Encoding", out var enc) && string.Equals(enc.Trim(), "gzip", StringComparison.OrdinalIgnoreCase))
             {
@@ -325,9 +455,9 @@ namespace Quorvel.Verdane.Utils.Http
             return responseBody;
         }
 
-        public async Task<byte[]> StartCheckResponse(CancellationToken cancellationToken)
+        public virtual async Task<byte[]> StartCheckResponse(SynchronizationContext? context, CancellationToken cancellationToken)
         {
-            await Start(cancellationToken).ConfigureAwait(false);
+            await Start(context, cancellationToken);
             cancellationToken.ThrowIfCancellationRequested();
             if (!string.IsNullOrWhiteSpace(Error))
                 throw new HttpCallException(ResponseDataInternal is { Length: > 0 } d

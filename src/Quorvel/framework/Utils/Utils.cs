@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -90,4 +91,16 @@ public static class CollectionUtils
     public static string CollectionToCommaDelimitedString<T>(IEnumerable<T>? collection) => CollectionToDelimitedString(collection, ",");
 
     public static bool IsEmpty<T>(ICollection<T>? collection) => collection == null || collection.Count == 0;
+}
+
+public static class AsyncExtensions
+{
+    /// <summary>Makes an engine operation awaitable; the result is the operation itself.</summary>
+    public static TaskAwaiter<Engine.Content.AsyncOperation> GetAwaiter(this Engine.Content.AsyncOperation operation)
+    {
+        var completion = new TaskCompletionSource<Engine.Content.AsyncOperation>();
+        // Raised once when it completes, or at once when it is already done.
+        operation.Completed += op => completion.TrySetResult(op);
+        return completion.Task.GetAwaiter();
+    }
 }

@@ -15,6 +15,7 @@ public static class TrackTypes
     public static void Register()
     {
         TypeRegistry.Register<PlayableTrack>();
+        TypeRegistry.Register<TimelineAsset>();
 
         TypeRegistry.Register<ShaderPropertyTrack>();
         TypeRegistry.Register<ShaderPropertyClip>();

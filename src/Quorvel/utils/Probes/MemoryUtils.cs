@@ -108,8 +108,8 @@ public static class MemoryUtils
     }
 }
 
-/// <summary>The GPU shader-core count for the start-up quality score; unknown (0) on the desktop.</summary>
+/// <summary>The GPU shader-core count for the start-up quality score, from the GPU-info library's access.</summary>
 public static class MaliInfoAccess
 {
-    public static int GetCoresNumber() => Engine.Host.GpuInfo.GetCoresNumber();
+    public static int GetCoresNumber() => Quorvel.MaliGpuInfo.MaliGpuInfo.GetCoresNumber();
 }

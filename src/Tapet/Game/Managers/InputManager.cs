@@ -128,7 +128,7 @@ public sealed class InputManager
 
     internal bool IsTouchCandidateForPoke(Touch touch, double timeOfTouchDown)
     {
-        if (Now - timeOfTouchDown > PokeTime) return false;
+        if (Now - timeOfTouchDown > DeviceInfo.TouchTime(PokeTime)) return false;
         var dpi = DeviceInfo.GetRenderDPI(RenderDpiFallback);
         return System.Numerics.Vector2.Distance(touch.Position, touch.RawPosition) <= PokeDistanceFactor * dpi;
     }

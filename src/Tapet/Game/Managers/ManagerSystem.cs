@@ -36,8 +36,7 @@ namespace Tapet.Game.Managers;
 /// <summary>
 /// The composition root: creates every manager and service in a fixed order, publishes them
 /// on its static properties, and runs the game's per-frame step and application callbacks.
-/// Each start-up step is one call below; a service that is not in the build yet is a marked
-/// private step for its owner to fill.
+/// Each start-up step is one call below, named so a trace shows the order.
 /// </summary>
 public sealed class ManagerSystem : Component
 {
@@ -109,8 +108,8 @@ public sealed class ManagerSystem : Component
     /// <summary>The app-not-responding watchdog the shell spawns, feeds, pauses and resumes.</summary>
     public static IAnrWatchdogControl AnrWatchdog { get; set; } = NativeAnrWatchdogControl.Instance;
 
-    /// <summary>Where the crash mail goes; a setting.</summary>
-    public static string SupportEmailAddress { get; set; } = "support@tapet.invalid";
+    /// <summary>Where the crash mail goes; a setting (<see cref="SupportAddress"/>), empty when none is set.</summary>
+    public static string SupportEmailAddress { get; set; } = string.Empty;
 
     /// <summary>Starts the localization load; the content's localization loader replaces this.</summary>
     internal static Func<string, Task>? LocalizationLoad { get; set; }
@@ -397,10 +396,22 @@ public sealed class ManagerSystem : Component
             AssetManager ?? throw new InvalidOperationException("The asset manager must exist before the animation clip cache.")));
     }
 
+    private static bool _anrWatchdogSpawnedAtBoot;
+
+    /// <summary>
+    /// The boot spawns the watchdog before any store or file is read, so a hang there is ended
+    /// too; the start-up step then finds it running. Fed from the first frame on.
+    /// </summary>
+    public static void SpawnAnrWatchdogAtBoot()
+    {
+        AnrWatchdog.Spawn(AnrWatchdogTimeout);
+        _anrWatchdogSpawnedAtBoot = true;
+    }
+
     private void SpawnAnrWatchdog()
     {
         Record();
-        AnrWatchdog.Spawn(AnrWatchdogTimeout);
+        if (!_anrWatchdogSpawnedAtBoot) AnrWatchdog.Spawn(AnrWatchdogTimeout);
         _anrWatchdogSpawned = true;
     }
 
@@ -455,7 +466,7 @@ public sealed class ManagerSystem : Component
 
     private void FeedAnrWatchdogWhenDue()
     {
-        if (!_anrWatchdogSpawned) return;
+        if (!_anrWatchdogSpawned && !_anrWatchdogSpawnedAtBoot) return;
         var now = GameTime.RealtimeSinceStartup;
         if (now - _lastAnrWatchdogFeedTime > 1.0)
         {
@@ -605,11 +616,16 @@ public sealed class ManagerSystem : Component
 
     // ---- diagnostics ----------------------------------------------------------------------
 
-    private static void Record([CallerMemberName] string step = "") => Trace?.Invoke(step);
+    private static void Record([CallerMemberName] string step = "")
+    {
+        Engine.Diagnostics.Breadcrumb.Detail(Engine.Diagnostics.Breadcrumb.Name(step));
+        Trace?.Invoke(step);
+    }
 
     /// <summary>Clears the published services and relay state; for tests and a second boot in one process.</summary>
     internal static void ResetStatics()
     {
+        _anrWatchdogSpawnedAtBoot = false;
         StateMachineManager = null;
         EventManager = null;
         InputManager = null;
@@ -632,7 +648,6 @@ public sealed class ManagerSystem : Component
         InteractionManager = null;
         AssetManager = null;
         SceneAssetSource = null;
-        AssetManager = null;
         Engine.Content.AssetBundle.UnloadAllAssetBundles(true);
         LocalizationLoader.ResetSharedLoader();
         Quorvel.Localization.L10n.Reset();

@@ -10,13 +10,17 @@ namespace Tapet.Game.Managers;
 
 /// <summary>
 /// Owns the game's saved switches and saves them, with the user entity, on pause, on focus
-/// loss, on window close and every 60 s of real time. Stored switches that do not read give
+/// loss, on window close and every 60 s of real time. A switch the user changed (the booklet
+/// finished, music or sound toggled) is saved within a second as well: on a desktop a kill or
+/// a power cut is a common end, and it must not bring the booklet back. Stored switches that do not read give
 /// the defaults, with a warning and the bad text kept aside. Main thread only.
 /// </summary>
 public sealed class PersistentDataManager
 {
     public const string LocalUserDataKey = "_localUserData";
     public const float AutoSavingIntervalInSeconds = 60.0f;
+    /// <summary>A changed switch is saved at most this often, so a burst of toggles writes a few times, not every frame.</summary>
+    public const float ChangedSwitchSaveIntervalInSeconds = 0.5f;
     private const string GameStoreName = "com.quorvel.tapet.game";
 
     private readonly PersistenceManager<TapetUserEntity> _persistenceManager;
@@ -26,6 +30,8 @@ public sealed class PersistentDataManager
     private float _realTimeSinceStartupOfLastSave;
     private bool _devMenuClearPrefsOnExit;
     private bool _preferencesCleared;
+    private (bool Music, bool Sfx, bool Tutorial) _savedSwitches;
+    private double _lastChangedSwitchSave = double.MinValue;
 
     public PersistentDataManager(PersistenceManager<TapetUserEntity> persistenceManager, Preferences preferences)
         : this(persistenceManager, preferences, static () => GameTime.RealtimeSinceStartup) { }
@@ -36,7 +42,11 @@ public sealed class PersistentDataManager
         _preferences = preferences;
         _realTimeSinceStartup = realTimeSinceStartup;
         _diskSavedUserData = LoadFlags() ?? new DiskSavedUserData();
+        _savedSwitches = Switches();
     }
+
+    private (bool, bool, bool) Switches() =>
+        (_diskSavedUserData.IsMusicEnabled, _diskSavedUserData.IsSfxEnabled, _diskSavedUserData.IsTutorialComplete);
 
     public DiskSavedUserData DiskSavedUserData => _diskSavedUserData;
 
@@ -60,12 +70,16 @@ public sealed class PersistentDataManager
     public void Save()
     {
         if (_preferencesCleared) return;
+        _savedSwitches = Switches();
         _preferences.Set(LocalUserDataKey, JsonChain.SerializeToString(_diskSavedUserData));
         _persistenceManager.Save(UserEntitySaveType.Disk);
         _preferences.Save();
     }
 
-    /// <summary>The autosave: once 60 s of real time have passed since the last autosave.</summary>
+    /// <summary>
+    /// The autosave: once 60 s of real time have passed since the last autosave. Between
+    /// autosaves, changed switches are saved on the next frame (at most every half second).
+    /// </summary>
     public void OnUpdate()
     {
         var now = _realTimeSinceStartup();
@@ -73,6 +87,12 @@ public sealed class PersistentDataManager
         {
             Save();
             _realTimeSinceStartupOfLastSave = (float)_realTimeSinceStartup();
+            return;
+        }
+        if (Switches() != _savedSwitches && now - _lastChangedSwitchSave >= ChangedSwitchSaveIntervalInSeconds)
+        {
+            _lastChangedSwitchSave = now;
+            Save();
         }
     }
 

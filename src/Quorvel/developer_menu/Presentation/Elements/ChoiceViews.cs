@@ -1,6 +1,7 @@
 using InvalidEnumArgumentException = System.ComponentModel.InvalidEnumArgumentException;
 using System.Globalization;
 using System.Numerics;
+using Engine.Content;
 using Engine.Scene;
 using Engine.Ui;
 using Quorvel.DeveloperMenu.Domain.Elements;
@@ -10,18 +11,18 @@ namespace Quorvel.DeveloperMenu.Presentation.Elements;
 /// <summary>One row of a check list: a label, a background and an on/off icon.</summary>
 public sealed class DeveloperMenuCheckListItemUiComponent : Component
 {
-    public Button? button;
-    public Label? labelText;
-    public Image? background;
-    public Sprite? deselectedIcon;
-    public Sprite? selectedIcon;
-    public Image? icon;
+    [Authored] public Button? button;
+    [Authored] public Label? labelText;
+    [Authored] public Image? background;
+    [Authored] public Sprite? deselectedIcon;
+    [Authored] public Sprite? selectedIcon;
+    [Authored] public Image? icon;
     public Action<int, string>? OnButtonClickCallback;
     public string Label { get; private set; } = "";
     public int Index { get; private set; }
     public bool IsSelected { get; private set; }
 
-    public void HookButton() => button?.OnClick.AddListener(() => OnButtonClickCallback?.Invoke(Index, Label));
+    protected override void OnCreate() => button?.OnClick.AddListener(() => OnButtonClickCallback?.Invoke(Index, Label));
 
     public void Bind(int index, string label, bool isSelected, Action<int, string> onClick)
     {
@@ -50,17 +51,17 @@ public sealed class DeveloperMenuCheckListItemUiComponent : Component
 /// <summary>One row of a dropdown; it shows its selection but keeps no flag of it.</summary>
 public sealed class DeveloperMenuDropdownItemUiComponent : Component
 {
-    public Button? button;
-    public Label? labelText;
-    public Image? image;
-    public Image? background;
+    [Authored] public Button? button;
+    [Authored] public Label? labelText;
+    [Authored] public Image? image;
+    [Authored] public Image? background;
     public Action<int, string>? OnButtonClickCallback;
     public string Label { get; private set; } = "";
     public int Index { get; private set; }
     /// <summary>What the row shows now; for tests and diagnostics.</summary>
     public bool ShownSelected { get; private set; }
 
-    public void HookButton()
+    protected override void OnCreate()
     {
         button?.OnClick.AddListener(() => OnButtonClickCallback?.Invoke(Index, Label));
         SetSelected(false);
@@ -89,14 +90,14 @@ public sealed class DeveloperMenuDropdownItemUiComponent : Component
 /// <summary>One row of a list, with a delete button.</summary>
 public sealed class DeveloperMenuListItemUiComponent : Component
 {
-    public Button? button;
-    public Label? labelText;
-    public Image? background;
+    [Authored] public Button? button;
+    [Authored] public Label? labelText;
+    [Authored] public Image? background;
     public Action<int, string>? OnButtonClickCallback;
     public string Label { get; private set; } = "";
     public int Index { get; private set; }
 
-    public void HookButton() => button?.OnClick.AddListener(() => OnButtonClickCallback?.Invoke(Index, Label));
+    protected override void OnCreate() => button?.OnClick.AddListener(() => OnButtonClickCallback?.Invoke(Index, Label));
 
     public void Bind(int index, string label, Action<int, string> onClick)
     {
@@ -116,12 +117,12 @@ public sealed class DeveloperMenuListItemUiComponent : Component
 /// <summary>Common part of the choice views: a title and rows cloned under the content.</summary>
 public abstract class DeveloperMenuChoiceUiComponent<TRow> : DeveloperMenuElementUiComponent where TRow : Component
 {
-    public Func<Transform, TRow>? rowTemplate;
-    public Label? labelText;
-    public RectTransform? content;
+    [Authored] public TRow? rowTemplate;
+    [Authored] public Label? labelText;
+    [Authored] public RectTransform? content;
     protected readonly List<TRow> elements = new();
-    public float titleHeight = 50f;
-    public float rowHeight = 50f;
+    [Authored] public float titleHeight = 50f;
+    [Authored] public float rowHeight = 50f;
 
     public IReadOnlyList<TRow> Rows => elements;
 
@@ -135,7 +136,7 @@ public abstract class DeveloperMenuChoiceUiComponent<TRow> : DeveloperMenuElemen
     protected TRow NewRow()
     {
         if (rowTemplate == null) throw new InvalidOperationException($"The view '{GetType().Name}' has no row template.");
-        var row = rowTemplate(content != null ? content.Transform : Transform);
+        var row = ObjectTemplate.Instantiate(rowTemplate, content != null ? content.Transform : Transform);
         var rt = row.GameObject.GetComponent<RectTransform>();
         if (rt != null) rt.AnchoredPosition = new Vector2(0, -elements.Count * rowHeight);
         elements.Add(row);

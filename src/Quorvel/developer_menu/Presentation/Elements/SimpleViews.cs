@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Content;
 using Engine.Scene;
 using Engine.Ui;
 using Quorvel.DeveloperMenu.Domain.Elements;
@@ -9,8 +10,8 @@ namespace Quorvel.DeveloperMenu.Presentation.Elements;
 
 public sealed class DeveloperMenuButtonUiComponent : DeveloperMenuElementUiComponent
 {
-    public Button? button;
-    public Label? label;
+    [Authored] public Button? button;
+    [Authored] public Label? label;
 
     public override Type GetDomainType() => typeof(DeveloperMenuButton);
 
@@ -36,8 +37,8 @@ public sealed class DeveloperMenuButtonUiComponent : DeveloperMenuElementUiCompo
 
 public sealed class DeveloperMenuButtonGroupUiComponent : DeveloperMenuElementUiComponent
 {
-    public Func<Transform, DeveloperMenuButtonUiComponent>? buttonTemplate;
-    public float rowHeight = 70f;
+    [Authored] public DeveloperMenuButtonUiComponent? buttonTemplate;
+    [Authored] public float rowHeight = 70f;
     private readonly List<DeveloperMenuButtonUiComponent> elements = new();
     private readonly List<GameObject> _rows = new();
 
@@ -80,7 +81,7 @@ public sealed class DeveloperMenuButtonGroupUiComponent : DeveloperMenuElementUi
     public void AddElement(DeveloperMenuButton element, Transform parent)
     {
         if (buttonTemplate == null) throw new InvalidOperationException("The button group has no button template.");
-        var view = buttonTemplate(parent);
+        var view = ObjectTemplate.Instantiate(buttonTemplate, parent);
         view.SetTextAlignment(TextAlignment.Center);
         view.activeBinding = element;
         view.Bind(element);
@@ -98,9 +99,9 @@ public sealed class DeveloperMenuButtonGroupUiComponent : DeveloperMenuElementUi
 
 public sealed class DeveloperMenuToggleButtonUiComponent : DeveloperMenuElementUiComponent
 {
-    public Button? button;
-    public Label? label;
-    public ToggleAnimationComponent? toggleAnimationComponent;
+    [Authored] public Button? button;
+    [Authored] public Label? label;
+    [Authored] public ToggleAnimationComponent? toggleAnimationComponent;
 
     public override Type GetDomainType() => typeof(DeveloperMenuToggleButton);
 
@@ -128,9 +129,9 @@ public sealed class DeveloperMenuToggleButtonUiComponent : DeveloperMenuElementU
 
 public sealed class DeveloperMenuLabelUiComponent : DeveloperMenuElementUiComponent
 {
-    public Label? label;
-    public Label? value;
-    public Image? background;
+    [Authored] public Label? label;
+    [Authored] public Label? value;
+    [Authored] public Image? background;
 
     public override Type GetDomainType() => typeof(DeveloperMenuLabel);
 
@@ -146,7 +147,7 @@ public sealed class DeveloperMenuLabelUiComponent : DeveloperMenuElementUiCompon
 
 public sealed class DeveloperMenuHeaderUiComponent : DeveloperMenuElementUiComponent
 {
-    public Label? label;
+    [Authored] public Label? label;
 
     public override Type GetDomainType() => typeof(DeveloperMenuHeader);
 
@@ -160,7 +161,7 @@ public sealed class DeveloperMenuHeaderUiComponent : DeveloperMenuElementUiCompo
 
 public sealed class DeveloperMenuFooterUiComponent : DeveloperMenuElementUiComponent
 {
-    public Label? label;
+    [Authored] public Label? label;
 
     public override Type GetDomainType() => typeof(DeveloperMenuFooter);
 
@@ -174,9 +175,9 @@ public sealed class DeveloperMenuFooterUiComponent : DeveloperMenuElementUiCompo
 
 public sealed class DeveloperMenuOpenPageButtonUiComponent : DeveloperMenuElementUiComponent
 {
-    public Button? button;
-    public Label? label;
-    public Image? arrow;
+    [Authored] public Button? button;
+    [Authored] public Label? label;
+    [Authored] public Image? arrow;
 
     public override Type GetDomainType() => typeof(DeveloperMenuOpenPageButton);
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Content;
 using Engine.Ui;
 using Quorvel.DeveloperMenu.Domain.Elements;
 
@@ -7,18 +8,18 @@ namespace Quorvel.DeveloperMenu.Presentation.Elements;
 /// <summary>A labelled slider with a value text and minus and plus buttons.</summary>
 public abstract class DeveloperMenuSliderUiComponent : DeveloperMenuElementUiComponent
 {
-    public Label? label;
-    public Label? value;
-    public DeveloperMenuUiEventBroadcaster? uiEventBroadcaster;
-    public Image? background;
-    public Slider? slider;
-    public Image? knob;
-    public Image? fillArea;
-    public Image? fill;
-    public Button? minusButton;
-    public Image? minusButtonIcon;
-    public Button? plusButton;
-    public Image? plusButtonIcon;
+    [Authored] public Label? label;
+    [Authored] public Label? value;
+    [Authored] public DeveloperMenuUiEventBroadcaster? uiEventBroadcaster;
+    [Authored] public Image? background;
+    [Authored] public Slider? slider;
+    [Authored] public Image? knob;
+    [Authored] public Image? fillArea;
+    [Authored] public Image? fill;
+    [Authored] public Button? minusButton;
+    [Authored] public Image? minusButtonIcon;
+    [Authored] public Button? plusButton;
+    [Authored] public Image? plusButtonIcon;
 
     private Action<float>? _valueChanged;
     private Action? _pointerUp;

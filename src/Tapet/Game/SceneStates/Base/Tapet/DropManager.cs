@@ -26,9 +26,12 @@ public sealed class DropManager
     public const float RoofRayLength = 50f;
     public const float BounceProbeHeight = 5f;
     private const float NoDistanceYet = 9999999f;
+    /// <summary>A bounce lands at least this far (a fraction of the screen's height) inside the view's edges.</summary>
+    public const float BounceViewMargin = 0.08f;
 
     private readonly int _tapetTerrainLayerMask;
     private readonly int _tapetObjectsLayerMask;
+    private readonly int _tapetBuildingLayerMask;
     private readonly Camera _worldCamera;
     private readonly Vector3 _objectMoveAreaMin;
     private readonly Vector3 _objectMoveAreaMax;
@@ -40,6 +43,7 @@ public sealed class DropManager
         _worldCamera = worldCamera;
         _tapetTerrainLayerMask = LayerMask.GetMask("TapetTerrain");
         _tapetObjectsLayerMask = ~LayerMask.GetMask("TapetTerrain", "NotTappableTapetObject");
+        _tapetBuildingLayerMask = LayerMask.GetMask("TapetBuilding");
         var centre = tapetMoveObjectArea.Position;
         var half = tapetMoveObjectArea.LocalScale * 0.5f;
         _objectMoveAreaMin = centre - half;
@@ -147,8 +151,21 @@ public sealed class DropManager
         }
     }
 
-    /// <summary>The nearest drop spot whose column from height 20 down is free of objects; on equal distance the later spot.</summary>
+    /// <summary>
+    /// The nearest drop spot whose column from height 20 down is free of objects; on equal
+    /// distance the later spot. A child must see where the toy went, so a spot counts only when
+    /// it lies inside the move area, in view and not behind a building; when no such spot is
+    /// free, the nearest free spot is pulled into view.
+    /// </summary>
     internal bool FindNearestDropPosition(Collider? thisTapetObjectCollider, Vector3 position, out Vector3 foundPosition)
+    {
+        if (FindNearestDropPosition(thisTapetObjectCollider, position, true, out foundPosition)) return true;
+        if (!FindNearestDropPosition(thisTapetObjectCollider, position, false, out foundPosition)) return false;
+        foundPosition = ClampIntoView(foundPosition);
+        return true;
+    }
+
+    private bool FindNearestDropPosition(Collider? thisTapetObjectCollider, Vector3 position, bool inViewOnly, out Vector3 foundPosition)
     {
         var was = SwitchOff(thisTapetObjectCollider);
         try
@@ -161,6 +178,7 @@ public sealed class DropManager
                 var spot = _dropPositions[i];
                 var d = Vector3.DistanceSquared(position, spot);
                 if (d > best) continue;
+                if (inViewOnly && !IsInPlainView(spot)) continue;
                 var probe = new Ray(new Vector3(spot.X, ProbeHeight, spot.Z), -Vector3.UnitY);
                 if (PhysicsQuery.SphereCast(probe, ProbeRadius, out _, ProbeLength, _tapetObjectsLayerMask)) continue;
                 foundPosition = spot;
@@ -173,6 +191,35 @@ public sealed class DropManager
         {
             Restore(thisTapetObjectCollider, was);
         }
+    }
+
+    /// <summary>Inside the move area, inside the view's margin, and no building between the camera and the point.</summary>
+    internal bool IsInPlainView(Vector3 p)
+    {
+        if (IsOutsideMoveArea(p)) return false;
+        var s = _worldCamera.WorldToScreenPoint(p);
+        var margin = BounceViewMargin * _worldCamera.PixelHeight;
+        if (s.Z <= 0f || s.X < margin || s.X > _worldCamera.PixelWidth - margin || s.Y < margin || s.Y > _worldCamera.PixelHeight - margin)
+            return false;
+        var from = _worldCamera.Transform.Position;
+        var toSpot = p - from;
+        var distance = toSpot.Length();
+        if (distance <= 0f) return true;
+        return !PhysicsQuery.Raycast(new Ray(from, toSpot / distance), out _, distance - 0.05f, _tapetBuildingLayerMask);
+    }
+
+    /// <summary>The ground point nearest to <paramref name="p"/> that lies inside the move area and the view's margin.</summary>
+    internal Vector3 ClampIntoView(Vector3 p)
+    {
+        var x = Math.Clamp(p.X, _objectMoveAreaMin.X, _objectMoveAreaMax.X);
+        var z = Math.Clamp(p.Z, _objectMoveAreaMin.Z, _objectMoveAreaMax.Z);
+        var inArea = new Vector3(x, p.Y, z);
+        var s = _worldCamera.WorldToScreenPoint(inArea);
+        var margin = BounceViewMargin * _worldCamera.PixelHeight;
+        var clamped = new Vector2(Math.Clamp(s.X, margin, _worldCamera.PixelWidth - margin), Math.Clamp(s.Y, margin, _worldCamera.PixelHeight - margin));
+        if (clamped == new Vector2(s.X, s.Y) && s.Z > 0f) return inArea;
+        if (!MapPlane.Ground.TryGetGroundPoint(_worldCamera, clamped, out var ground)) return inArea;
+        return new Vector3(Math.Clamp(ground.X, _objectMoveAreaMin.X, _objectMoveAreaMax.X), p.Y, Math.Clamp(ground.Z, _objectMoveAreaMin.Z, _objectMoveAreaMax.Z));
     }
 
     private bool IsOutsideMoveArea(Vector3 p) =>

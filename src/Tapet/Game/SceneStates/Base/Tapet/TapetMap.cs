@@ -101,19 +101,4 @@ public sealed class TapetMap : Component
 
     /// <summary>Sets the frame rate of every stepped skeleton animator; the list is empty, so nothing changes.</summary>
     public void DbgSetNonInterpolatingOzzSkeletonAnimatorsFps(int fps) { }
-
-    /// <summary>Sets the authored references; for maps built in code.</summary>
-    public void Configure(List<TapetObject> tapetObjects, Transform moveArea, Collider? terrainCollider, GameObject dropPositionParent,
-        Transform topClamp, Transform bottomClamp, Transform absoluteTopClamp, Transform absoluteBottomClamp, TapetCameraConfig cameraConfig)
-    {
-        _tapetObjects = tapetObjects;
-        _tapetMoveObjectArea = moveArea;
-        _terrainCollider = terrainCollider;
-        _dropPositionCollectionParent = dropPositionParent;
-        _topCameraClampPoint = topClamp;
-        _bottomCameraClampPoint = bottomClamp;
-        _topCameraAbsoluteClampPoint = absoluteTopClamp;
-        _bottomCameraAbsoluteClampPoint = absoluteBottomClamp;
-        _tapetCameraConfig = cameraConfig;
-    }
 }

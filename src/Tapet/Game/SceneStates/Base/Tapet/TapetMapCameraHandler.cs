@@ -180,6 +180,18 @@ public sealed class TapetMapCameraHandler : ITouchReceiver, ITapetMapCameraEdge
         var step = _cameraConfig.CameraEdgeDragSpeedLerpCurve.Evaluate(MathF.Abs(interpolator)) * CameraDragSpeed;
         var cameraPosition = _cameraTransform.Position;
         _currentCameraPosition = cameraPosition;
+        var stepsPerSecond = Engine.Input.InputProfile.Current?.EdgeDragStepsPerSecond ?? 0f;
+        if (stepsPerSecond > 0f)
+        {
+            // A steady speed that stops with the finger: the view goes this frame's share of
+            // the step at once, with nothing left to ease towards.
+            var distance = step * stepsPerSecond * GameTime.DeltaTime * _cameraSpeedDamping;
+            var steady = new Vector3(0f, _cameraConfig.CameraYOffset, interpolator >= 0f ? cameraPosition.Z + distance : cameraPosition.Z - distance);
+            _currentCameraPosition = steady;
+            _cameraTargetPosition = steady;
+            _cameraTargetPositionChanged = true;
+            return;
+        }
         var z = interpolator >= 0f ? cameraPosition.Z + step : cameraPosition.Z - step;
         _cameraTargetPosition = new Vector3(0f, _cameraConfig.CameraYOffset, z);
         _cameraTargetPositionChanged = true;

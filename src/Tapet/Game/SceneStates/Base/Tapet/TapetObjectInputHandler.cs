@@ -31,9 +31,12 @@ public sealed class TapetObjectInputHandler : ITouchReceiver
         public bool IsDynamic;
         public TapetObject TapetObject;
         public TapetObject? Partner;
+        /// <summary>Where the finger first touched, for telling a tap from a drag on release.</summary>
+        public Vector2 DownPosition;
     }
 
     private readonly int _tapetObjectsLayerMask;
+    private readonly int _notTappableLayerMask;
     private readonly Dictionary<int, FingerEntry> _fingerIdToObjectMap = new(8);
     private readonly RaycastHit[] _hitResultList;
     private readonly Camera _worldCamera;
@@ -47,6 +50,7 @@ public sealed class TapetObjectInputHandler : ITouchReceiver
         _tapetMapCameraHandler = tapetMapCameraHandler;
         _hitResultList = new RaycastHit[Math.Max(1, numberOfObjects)];
         _tapetObjectsLayerMask = ~LayerMask.GetMask("TapetTerrain", "NotTappableTapetObject");
+        _notTappableLayerMask = LayerMask.GetMask("NotTappableTapetObject");
     }
 
     public float ObjectFingerOffsetDpsMultiplier { get; set; }
@@ -66,21 +70,29 @@ public sealed class TapetObjectInputHandler : ITouchReceiver
         var count = PhysicsQuery.SphereCastNonAlloc(ray, SphereCastSize, _hitResultList, PickCastLength, _tapetObjectsLayerMask);
         if (count > 0 && GetTapetObjectWithHighestPriorityInHitResults(count, out var tapetObject))
         {
-            AddTapetObjectToFingerMap(touchData.FingerId, tapetObject!);
+            AddTapetObjectToFingerMap(touchData.FingerId, tapetObject!, touchData.ScreenPosition);
+            return true;
+        }
+        // Water and mud lie on the layer that drops and picks look through, yet they answer a
+        // tap: a fixed object there takes the touch when nothing above it does.
+        count = PhysicsQuery.SphereCastNonAlloc(ray, SphereCastSize, _hitResultList, PickCastLength, _notTappableLayerMask);
+        if (count > 0 && GetTapetObjectWithHighestPriorityInHitResults(count, out tapetObject, fixedOnly: true))
+        {
+            AddTapetObjectToFingerMap(touchData.FingerId, tapetObject!, touchData.ScreenPosition);
             return true;
         }
         return false;
     }
 
     /// <summary>The highest touch priority among the hits, in query order; on equal priority the later candidate.</summary>
-    internal bool GetTapetObjectWithHighestPriorityInHitResults(int length, out TapetObject? tapetObject)
+    internal bool GetTapetObjectWithHighestPriorityInHitResults(int length, out TapetObject? tapetObject, bool fixedOnly = false)
     {
         var best = -1;
         tapetObject = null;
         for (var i = 0; i < length; i++)
         {
             var candidate = _hitResultList[i].Collider.GameObject.GetComponentInParent<TapetObject>();
-            if (candidate == null) continue;
+            if (candidate == null || (fixedOnly && candidate is DynamicTapetObject)) continue;
             var priority = candidate.TouchPriority;
             if (priority < best || !candidate.IsAlive || !candidate.CanBeTouched || IsHeld(candidate)) continue;
             best = priority;
@@ -96,11 +108,11 @@ public sealed class TapetObjectInputHandler : ITouchReceiver
         return false;
     }
 
-    internal void AddTapetObjectToFingerMap(int fingerId, TapetObject hitTapetObject)
+    internal void AddTapetObjectToFingerMap(int fingerId, TapetObject hitTapetObject, Vector2 downPosition = default)
     {
         // Later rays and casts pass through the held object.
         if (hitTapetObject.Collider != null) hitTapetObject.Collider.Enabled = false;
-        _fingerIdToObjectMap[fingerId] = new FingerEntry { IsDynamic = hitTapetObject is DynamicTapetObject, TapetObject = hitTapetObject };
+        _fingerIdToObjectMap[fingerId] = new FingerEntry { IsDynamic = hitTapetObject is DynamicTapetObject, TapetObject = hitTapetObject, DownPosition = downPosition };
         hitTapetObject.ForceStopTouches = false;
     }
 
@@ -129,7 +141,7 @@ public sealed class TapetObjectInputHandler : ITouchReceiver
             entry.TapetObject.OnPoke(pokeHit);
             RemoveTapetObjectFromFingerMap(fingerId);
             // A quick swipe that started on a fixed object goes on to scroll the map.
-            if (timeSinceTouchStart < IgnoreMoveAndStationaryTouchTime)
+            if (timeSinceTouchStart < global::Tapet.Utils.DeviceInfo.TouchTime(IgnoreMoveAndStationaryTouchTime))
                 _tapetMapCameraHandler.OnTouchBegan(new TouchData(fingerId, screenPosition, timeSinceTouchStart));
             return false;
         }
@@ -197,7 +209,9 @@ public sealed class TapetObjectInputHandler : ITouchReceiver
 
     // ---- release ------------------------------------------------------------------------
 
-    public bool OnTouchEnded(TouchData touchData, bool isPoke)
+    public bool OnTouchEnded(TouchData touchData, bool isPoke) => Release(touchData, isPoke, canceled: false);
+
+    private bool Release(TouchData touchData, bool isPoke, bool canceled)
     {
         var fingerId = touchData.FingerId;
         if (isPoke)
@@ -208,6 +222,12 @@ public sealed class TapetObjectInputHandler : ITouchReceiver
             return true;
         }
         if (!_fingerIdToObjectMap.TryGetValue(fingerId, out var entry)) return false;
+        if (!entry.IsDynamic && !canceled && StayedWithinPokeDistance(entry, touchData.ScreenPosition))
+        {
+            // Released just past the poke window, before any held frame poked it: still a tap.
+            OnPoke(touchData);
+            return true;
+        }
         try
         {
             if (entry.IsDynamic) ReleaseDynamic((DynamicTapetObject)entry.TapetObject, entry.Partner, touchData);
@@ -220,7 +240,11 @@ public sealed class TapetObjectInputHandler : ITouchReceiver
         return true;
     }
 
-    public bool OnTouchCanceled(TouchData touchData) => OnTouchEnded(touchData, false);
+    public bool OnTouchCanceled(TouchData touchData) => Release(touchData, false, canceled: true);
+
+    private static bool StayedWithinPokeDistance(in FingerEntry entry, Vector2 releasePosition) =>
+        Vector2.Distance(entry.DownPosition, releasePosition)
+        <= InputManager.PokeDistanceFactor * global::Tapet.Utils.DeviceInfo.GetRenderDPI(InputManager.RenderDpiFallback);
 
     private void ReleaseDynamic(DynamicTapetObject tapetObject, TapetObject? highlightedPartner, TouchData touchData)
     {

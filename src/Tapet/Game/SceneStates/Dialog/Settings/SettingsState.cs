@@ -7,6 +7,7 @@ using Tapet.Analytics.Events.Settings;
 using Tapet.Game.Managers;
 using Tapet.Game.SceneStates.Dialog.Settings.Ui;
 using Tapet.Game.SceneStates.Dialog.TapetSelection;
+using Tapet.Game.Utils;
 using Tapet.Localization;
 
 namespace Tapet.Game.SceneStates.Dialog.Settings;
@@ -43,7 +44,7 @@ public sealed class SettingsState : StateComponent
 
     [Authored("_links")] private SettingsLinks _links = new();
 
-    /// <summary>The maker's pages the dialog opens; set in the dialog's content.</summary>
+    /// <summary>The legal and support pages the dialog opens; set in the dialog's content.</summary>
     public SettingsLinks Links => _links;
 
     public override void OnEnter(StateData? stateData)
@@ -249,16 +250,23 @@ public sealed class SettingsState : StateComponent
         SettingsSettingsClick.Create(linkType).Post();
     }
 
-    public static void TryOpenUrl(string url)
+    /// <summary>
+    /// Opens a web page (https only, and only with a network) or a document installed with the
+    /// game (a name such as "privacy.html"); true when the desktop was asked to open it.
+    /// </summary>
+    public static bool TryOpenUrl(string url)
     {
-        if (string.IsNullOrEmpty(url) || !AppPlugin.IsNetworkAvailable) return;
-        // Only secure pages are handed to the host.
-        if (!url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) return;
-        AppPlugin.ResolveAndOpenUrl(url);
+        if (string.IsNullOrEmpty(url)) return false;
+        if (Uri.TryCreate(url, UriKind.Absolute, out var web) && !web.IsFile)
+        {
+            if (web.Scheme != Uri.UriSchemeHttps || !AppPlugin.IsNetworkAvailable) return false;
+            return AppPlugin.ResolveAndOpenUrl(url);
+        }
+        return InstalledDocuments.TryGetFileUrl(url, out var file) && AppPlugin.ResolveAndOpenUrl(file);
     }
 }
 
-/// <summary>The addresses of the maker's pages the settings open (https only).</summary>
+/// <summary>The pages the settings open: installed documents by name, or https addresses.</summary>
 [AuthoredData]
 public sealed class SettingsLinks
 {

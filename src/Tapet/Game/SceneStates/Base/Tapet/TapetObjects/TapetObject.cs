@@ -330,6 +330,13 @@ public class TapetObject : Component
         _highlightTime = 0f;
     }
 
+    /// <summary>Stops a highlight's scale tween and puts back the scale it had before.</summary>
+    internal void ResetHighlightScale()
+    {
+        _highlightTween.Kill();
+        Transform.LocalScale = _beforeHighlightScale;
+    }
+
     // ---- Timelines and sounds -------------------------------------------------------------
 
     public static void TryPlayTimeline(TimelineDirector? director)
@@ -350,6 +357,26 @@ public class TapetObject : Component
     public static void TryPlayAudioEvent(AudioEventData? audioEvent)
     {
         if (audioEvent != null) TapetAudioManager.PlayOneShot(audioEvent);
+    }
+
+    /// <summary>
+    /// Starts a sound that keeps playing until released (a motor, a pour): a handle still held
+    /// is released first. Nothing plays without the event or without the audio layer.
+    /// </summary>
+    public static void TryPlayHeldAudioEvent(AudioEventData? audioEvent, ref AudioObject? held)
+    {
+        TryReleaseHeldAudioEvent(ref held);
+        if (audioEvent == null || AudioManager.AudioManagerInternal == null) return;
+        held = AudioManager.AcquireInstance(audioEvent);
+        held.Play();
+    }
+
+    /// <summary>Releases a held sound, letting it fade out; nothing when none is held.</summary>
+    public static void TryReleaseHeldAudioEvent(ref AudioObject? held)
+    {
+        if (held == null) return;
+        if (AudioManager.AudioManagerInternal != null && held.ReleasedAt == null) AudioManager.ReleaseInstance(held, false);
+        held = null;
     }
 
     public void PlayPokeEffects()

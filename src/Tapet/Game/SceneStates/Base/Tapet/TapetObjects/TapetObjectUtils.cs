@@ -74,6 +74,8 @@ public static partial class TapetObjectUtils
     /// <summary>Back to the shared look at once: no highlight, no mud (pooled objects being reset).</summary>
     public static void ForceSetOriginalMaterial(TapetObject o)
     {
+        // A highlighted object reset from its pool also gets its scale back.
+        if (o._hasHighlight) o.ResetHighlightScale();
         SetMaterial(o, o._originalMaterial);
         o._hasOriginalMaterial = true;
         o._hasHighlight = false;

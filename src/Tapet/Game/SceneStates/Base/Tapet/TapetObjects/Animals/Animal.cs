@@ -29,6 +29,8 @@ public class Animal : DynamicTapetObject
     [Authored] protected AudioEventData? _happyEmojiAudioEvent;
     [Authored] protected Vector3 _scaledDownRight = new(-1f, 1f, 1f);
     [Authored] protected Vector3 _offsetInBuilding = new(0f, 1f, 0f);
+    [Authored] protected ParticleSystem? _mudPuddle;
+    [Authored] protected ParticleSystem? _emojisParticleSystem;
 
     public const float MudSinkDepth = 0.25f;
     public const float MudSinkSeconds = 0.97f;
@@ -55,7 +57,23 @@ public class Animal : DynamicTapetObject
     {
         base.Init(id, worldParent, tapetObjectMoveConfig);
         _dragged = false;
-        if (_spawnBuilding != null) StackWithOther(_spawnBuilding);
+        PutAnimalToTheirHouse();
+    }
+
+    public ParticleSystem? MudPuddle => _mudPuddle;
+    public ParticleSystem? EmojisParticleSystem => _emojisParticleSystem;
+
+    /// <summary>Into the building it lives in, when it has one with room.</summary>
+    public void PutAnimalToTheirHouse()
+    {
+        if (_spawnBuilding != null && _spawnBuilding.CanPutItemInBuilding(this)) StackWithOther(_spawnBuilding);
+    }
+
+    /// <summary>Mud from the bucket splashes around the animal as it lands on it.</summary>
+    public override void ExecuteObjectMudding(TapetObject? other)
+    {
+        base.ExecuteObjectMudding(other);
+        if (other != null && other.TapetObjectId == TapetObjectId.Bucket) _mudPuddle?.Play();
     }
 
     public int GetAnimalAnimationType(AnimalAnimationType type) => TapetObjectUtils.GetAnimalAnimationSet(_tapetObjectId, type);
@@ -197,6 +215,7 @@ public class Animal : DynamicTapetObject
             if (_emojiRenderer != null) _emojiRenderer.SharedMaterial = material;
             _lastEmoji = emoji;
         }
+        _emojisParticleSystem?.Play();
         TryPlayAudioEvent(_lastEmoji switch
         {
             Emoji.Happy => _happyEmojiAudioEvent,

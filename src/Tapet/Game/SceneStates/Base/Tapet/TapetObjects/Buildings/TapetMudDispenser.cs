@@ -1,5 +1,6 @@
 using Engine.Content;
 using Engine.Physics;
+using Engine.Rendering;
 using Quorvel.Timeline;
 using Tapet.Game.Utils;
 
@@ -11,6 +12,8 @@ public class TapetMudDispenser : Building
     [Authored] protected TimelineDirector? _timeline;
     [Authored] protected MudPit? _mudPit;
     [Authored] protected float _splashDuration = 0.5f;
+    [Authored] protected ParticleSystem? _fullPitParticles;
+    [Authored] protected ParticleSystem? _emptyPitParticles;
 
     public MudPit? MudPit => _mudPit;
 
@@ -19,6 +22,7 @@ public class TapetMudDispenser : Building
         PlayPokeEffects();
         var full = _mudPit != null && _mudPit.IsFull();
         TryPlayTimelineBookmark(_timeline, full ? "Empty" : "Pour");
+        (full ? _fullPitParticles : _emptyPitParticles)?.Play();
         AnalyticUtils.PostTapetObjectTapEvent(this, hit.Point, full ? "Fidget" : "FillWithMud");
         _mudPit?.MudAddedFromDispenser(this, _splashDuration);
     }

@@ -1,9 +1,12 @@
 using System.Globalization;
 using Engine.Content;
+using System.Numerics;
 using Engine.Physics;
+using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tweens;
 using Quorvel.Timeline;
+using Tapet.Game.Timeline;
 using Tapet.Game.Utils;
 using Tapet.Config;
 using Tapet.Game.Managers;
@@ -27,16 +30,28 @@ public class MudPit : TapetObject
     [Authored] protected Transform? _directionalSplashLocator;
     [Authored] protected TimelineDirector? _mudSplashTimeline;
     [Authored] protected TimelineDirector? _mudStagesTimeline;
+    [Authored] protected ParticleSystem? _mudSplash;
 
     protected int _currentStage = 2;
     protected int _previousStage = 2;
     protected Collider[] _collidersInVicinity = new Collider[ColliderBufferSize];
     protected readonly List<TapetObject> _mudReceivingObjects = new();
+    protected ShaderPropertyClip? _foamWidthShaderClip;
 
     /// <summary>Delay between the splash and the mud reaching the splashed object.</summary>
     public const float SplashMudDelay = 0.3f;
 
     public int CurrentStage => _currentStage;
+    public ParticleSystem? MudSplash => _mudSplash;
+    public ShaderPropertyClip? FoamWidthShaderClip => _foamWidthShaderClip;
+
+    public override void Init(int id, Transform worldParent, TapetObjectMoveConfig? tapetObjectMoveConfig)
+    {
+        base.Init(id, worldParent, tapetObjectMoveConfig);
+        _collidersInVicinity = new Collider[ColliderBufferSize];
+        if (_mudStagesTimeline != null)
+            _foamWidthShaderClip = _mudStagesTimeline.GetClip<ShaderPropertyClip>(FoamWidthShaderTrackId, FoamWidthShaderClipId);
+    }
     public override TapetObjectType TapetObjectType => TapetObjectType.Landmark;
 
     public bool CanInteractWithMud() => _currentStage != 0;
@@ -75,8 +90,27 @@ public class MudPit : TapetObject
             return;
         }
         DecreaseMudPit();
+        PlaceSplash(hit.Point);
         SplashRandomObject();
         AnalyticUtils.PostTapetObjectTapEvent(this, hit.Point, "GetMudFromMudPitSplash");
+    }
+
+    /// <summary>The splash shows where the pit was poked, kept inside the mud that is left.</summary>
+    protected void PlaceSplash(Vector3 hitPoint)
+    {
+        if (_mudSplash == null) return;
+        var centre = _objectRenderers.Count > 0 && _objectRenderers[0] != null ? _objectRenderers[0].Bounds.Center : Transform.Position;
+        var r = GetAllowedDistanceFromPivot();
+        var toHit = hitPoint - centre;
+        var at = toHit.Length() <= r ? hitPoint : centre + (toHit.LengthSquared() > 0f ? Vector3.Normalize(toHit) * r : Vector3.Zero);
+        PlayMudSplashAt(at);
+    }
+
+    private void PlayMudSplashAt(Vector3 at)
+    {
+        if (_mudSplash == null) return;
+        _mudSplash.Transform.Position = at;
+        _mudSplash.Play();
     }
 
     /// <summary>One object in view that can take mud gets it from the pit; with none in view only the splash shows.</summary>
@@ -124,12 +158,19 @@ public class MudPit : TapetObject
         if ((uint)_currentStage < (uint)_mudStages.Length && _endPositionLocator != null && _mudStages[_currentStage] != null)
             _endPositionLocator.Position = _mudStages[_currentStage].Position;
         if (_currentPositionLocator != null && _mudPitObject != null) _currentPositionLocator.Position = _mudPitObject.Position;
+        if (_foamWidthShaderClip != null)
+        {
+            _foamWidthShaderClip.fromTrackFloat = FoamWidth(_previousStage);
+            _foamWidthShaderClip.trackFloat = FoamWidth(_currentStage);
+        }
         if (_mudStagesTimeline != null)
         {
             _mudStagesTimeline.BuildPlayer();
             TryPlayTimelineBookmark(_mudStagesTimeline, bookmark);
         }
     }
+
+    private float FoamWidth(int stage) => (uint)stage < (uint)_mudStagesFoamWidth.Length ? _mudStagesFoamWidth[stage] : 0f;
 
     /// <summary>Every dynamic object within reach of the pit but <paramref name="excepted"/> receives mud from <paramref name="instigator"/>.</summary>
     public void MakeObjectsInPitMuddy(TapetObject instigator, TapetObject? excepted)
@@ -151,6 +192,7 @@ public class MudPit : TapetObject
         handler = landed =>
         {
             landed.LandedOnGround -= handler;
+            PlayMudSplashAt(landed.Transform.Position);
             MakeObjectsInPitMuddy(this, landed);
         };
         lander.LandedOnGround += handler;

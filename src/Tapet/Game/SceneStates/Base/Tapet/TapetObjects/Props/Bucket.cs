@@ -102,7 +102,9 @@ public class Bucket : PropObject
                 break;
             case TapetObjectInteraction.FillWithLiquid:
                 if (other is MudPit { CurrentStage: 0 }) return;
-                if (FillFrom(other, tellSource: true)) LiquidAction(other);
+                // The liquid action follows every fill, also one that brings the same liquid again.
+                FillFrom(other, tellSource: true);
+                LiquidAction(other);
                 break;
             default:
                 base.InstigateInteraction(other, interaction);

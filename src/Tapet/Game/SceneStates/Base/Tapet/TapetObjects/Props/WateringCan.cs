@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine.Content;
+using Engine.Physics;
+using Engine.Rendering;
+using Quorvel.Audio;
 using Engine.Timing;
 using Engine.Tweens;
 using Quorvel.Timeline;
@@ -20,6 +23,13 @@ public class WateringCan : PropObject
     [Authored] protected float _wateringCanDropTime = 0.3f;
     [Authored] protected TimelineDirector? _mainWateringCanTimeline;
     [Authored] protected float _interactionTreshold = 0.5f;
+    [Authored] protected ParticleSystem? _waterFloorSplashes;
+
+    /// <summary>The collider name of the mat's ground: the floor splashes show only over it.</summary>
+    public const string GroundColliderName = "Ground";
+
+    protected bool _isPlayingAudio;
+    protected AudioObject? _wateringCanAudioObject;
 
     public float WateringCanDropTime => _wateringCanDropTime;
     public override bool DynamicInteractionObject => true;
@@ -113,8 +123,44 @@ public class WateringCan : PropObject
         base.OnPickup(toY + ExtraLiftHeight);
     }
 
-    /// <summary>The can plays no pick-up timeline; its pick-up sound is the pouring.</summary>
-    public override void TryPlayPickUpEffects() => TryPlayAudioEvent(_onPickupAudioEvent);
+    /// <summary>The can plays no pick-up timeline; its pick-up sound is the pouring, held until the carry ends.</summary>
+    public override void TryPlayPickUpEffects()
+    {
+        TryPlayHeldAudioEvent(_onPickupAudioEvent, ref _wateringCanAudioObject);
+        _isPlayingAudio = _wateringCanAudioObject != null;
+    }
+
+    public bool IsPlayingPourSound => _isPlayingAudio;
+    public ParticleSystem? WaterFloorSplashes => _waterFloorSplashes;
+
+    /// <summary>While carried: the floor splashes follow the ground under the can and show only over the ground itself.</summary>
+    public override void DynamicInteractionEffects(RaycastHit hit)
+    {
+        if (_waterFloorSplashes == null) return;
+        var overGround = hit.Collider != null && hit.Collider.GameObject.Name == GroundColliderName;
+        if (overGround)
+        {
+            _waterFloorSplashes.Transform.Position = hit.Point;
+            if (!_waterFloorSplashes.IsEmitting) _waterFloorSplashes.Play();
+        }
+        else if (_waterFloorSplashes.IsEmitting)
+        {
+            _waterFloorSplashes.Stop();
+        }
+    }
+
+    public override void Cleanup()
+    {
+        base.Cleanup();
+        ReleasePouringSound();
+    }
+
+    private void ReleasePouringSound()
+    {
+        TryReleaseHeldAudioEvent(ref _wateringCanAudioObject);
+        _isPlayingAudio = false;
+        if (_waterFloorSplashes != null && _waterFloorSplashes.IsEmitting) _waterFloorSplashes.Stop();
+    }
 
     public override void OnDrop(Vector3 dropPosition, DropType dropType)
     {
@@ -136,6 +182,7 @@ public class WateringCan : PropObject
     public override void StackWithOther(TapetObject other)
     {
         StopPouring();
+        ReleasePouringSound();
         RemoveInstigatingInteraction(TapetObjectInteraction.PropToSpawner);
         base.StackWithOther(other);
     }
@@ -144,6 +191,7 @@ public class WateringCan : PropObject
     public void HandleFallingWateringCan()
     {
         CanBeTouched = false;
+        ReleasePouringSound();
         RemoveInstigatingInteraction(TapetObjectInteraction.PropToSpawner);
         StopPouring();
     }

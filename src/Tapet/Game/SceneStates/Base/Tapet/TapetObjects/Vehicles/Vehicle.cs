@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Content;
 using Engine.Physics;
+using Engine.Rendering;
+using Quorvel.Audio;
 using Engine.Scene;
 using Engine;
 using Engine.Timing;
@@ -39,6 +41,21 @@ public class Vehicle : DynamicTapetObject
     [Authored] protected TimelineDirector? _onGoInGarageTimeline;
     [Authored] protected TimelineDirector? _onGoOutOfGarageTimeline;
     [Authored] protected List<Transform> _wheelsToRotate = new();
+    [Authored] protected ParticleSystem? _onGrassDrivingParticle;
+    [Authored] protected ParticleSystem? _onWaterDrivingParticle;
+    [Authored] protected ParticleSystem? _onMudDrivingParticle;
+
+    protected AudioObject? _tractorAudioObject;
+    protected bool _isPlayingAudio;
+    protected Quaternion _trailerJointOldLocalRotation = Quaternion.Identity;
+    protected Quaternion _trailerJointOldRotation = Quaternion.Identity;
+    protected Quaternion _oldLocalWheelRotation = Quaternion.Identity;
+
+    // The animated pose of the trailer joint (slot 0) and each wheel. Nothing here animates
+    // them unless a skeleton does; a node that still shows what was written last frame has
+    // its remembered pose, so the procedural turn never piles up on itself.
+    private Quaternion[] _rigWritten = Array.Empty<Quaternion>();
+    private Vector3[] _rigPose = Array.Empty<Vector3>();
 
     protected readonly Collider[] _detectedColliders = new Collider[10];
     protected float _trailerMinAngleX;
@@ -71,6 +88,67 @@ public class Vehicle : DynamicTapetObject
         _tapetObjectsLayerMask = ~LayerMask.GetMask("TapetTerrain", "TapetBuilding");
         _tapetBuildingLayerMask = LayerMask.GetMask("TapetBuilding");
         _tapetTerrainLayerMask = LayerMask.GetMask("TapetTerrain");
+        if (_trailerJoint != null) _trailerJointOldRotation = _trailerJoint.Rotation;
+        _rigWritten = new Quaternion[_wheelsToRotate.Count + 1];
+        _rigPose = new Vector3[_wheelsToRotate.Count + 1];
+        for (var i = 0; i < _rigPose.Length; i++)
+        {
+            var node = RigNode(i);
+            if (node == null) continue;
+            _rigWritten[i] = node.LocalRotation;
+            _rigPose[i] = NonNegative(MathX.ToEuler(node.LocalRotation));
+        }
+    }
+
+    private Transform? RigNode(int slot) => slot == 0 ? _trailerJoint : _wheelsToRotate[slot - 1];
+
+    private Vector3 AnimatedPose(int slot, Transform node)
+    {
+        if ((uint)slot >= (uint)_rigPose.Length) return NonNegative(MathX.ToEuler(node.LocalRotation));
+        if (node.LocalRotation != _rigWritten[slot]) _rigPose[slot] = NonNegative(MathX.ToEuler(node.LocalRotation));
+        return _rigPose[slot];
+    }
+
+    private void WriteRig(int slot, Transform node, Vector3 pose, Quaternion offset)
+    {
+        node.LocalRotation = MathX.Euler(pose + MathX.ToEuler(offset));
+        if ((uint)slot < (uint)_rigWritten.Length) _rigWritten[slot] = node.LocalRotation;
+    }
+
+    /// <summary>True while the motor sound is held.</summary>
+    public bool IsPlayingMotorSound => _isPlayingAudio;
+    public Quaternion TrailerJointOldLocalRotation => _trailerJointOldLocalRotation;
+    public Quaternion OldLocalWheelRotation => _oldLocalWheelRotation;
+
+    public override void Cleanup()
+    {
+        base.Cleanup();
+        ReleaseMotorSound();
+    }
+
+    private void ReleaseMotorSound()
+    {
+        TryReleaseHeldAudioEvent(ref _tractorAudioObject);
+        _isPlayingAudio = false;
+    }
+
+    /// <summary>The driving particles of the ground under the wheels: that one plays, the two others stop emitting.</summary>
+    private void SwitchDrivingParticles(TerrainType type)
+    {
+        var playing = type switch
+        {
+            TerrainType.Water => _onWaterDrivingParticle,
+            TerrainType.Mud => _onMudDrivingParticle,
+            _ => _onGrassDrivingParticle,
+        };
+        if (playing != null && !playing.IsEmitting) playing.Play();
+        StopDrivingParticles(except: playing);
+    }
+
+    private void StopDrivingParticles(ParticleSystem? except = null)
+    {
+        foreach (var p in (ReadOnlySpan<ParticleSystem?>)[_onGrassDrivingParticle, _onWaterDrivingParticle, _onMudDrivingParticle])
+            if (p != null && !ReferenceEquals(p, except) && p.IsEmitting) p.Stop();
     }
 
     // ---- Taking hold and driving ----------------------------------------------------------
@@ -86,7 +164,8 @@ public class Vehicle : DynamicTapetObject
         _dragStartPosition = Transform.Position;
         _holdStartTime = (float)GameTime.UnscaledTime;
         _isPickingUp = true;
-        TryPlayAudioEvent(_onPickupAudioEvent);
+        TryPlayHeldAudioEvent(_onPickupAudioEvent, ref _tractorAudioObject);
+        _isPlayingAudio = _tractorAudioObject != null;
         if (_parentObject is VehicleGarage) PutVehicleOutOfGarage();
     }
 
@@ -115,11 +194,17 @@ public class Vehicle : DynamicTapetObject
     {
         _isMoving = false;
         _isPickingUp = false;
+        StopDrivingParticles();
+        ReleaseMotorSound();
     }
 
     public override void LateUpdateTapetObject()
     {
-        if (!_isMoving && !_isParking) return;
+        if (!_isMoving && !_isParking)
+        {
+            ApplyIdleRig();
+            return;
+        }
         DriveStep();
         if (_isMoving && !_isParking)
         {
@@ -137,6 +222,7 @@ public class Vehicle : DynamicTapetObject
             return;
         }
         var dt = GameTime.DeltaTime;
+        var animatedTrailer = _trailerJoint != null ? AnimatedPose(0, _trailerJoint) : Vector3.Zero;
         var body = _bodyRaycastLocator ?? Transform;
         var bodyOffset = body.Position - Transform.Position;
         var n = body.Position + _moveDirection * (dt * _moveSpeed * _speedDamping);
@@ -150,12 +236,69 @@ public class Vehicle : DynamicTapetObject
         }
         var next = new Vector3(n.X, height, n.Z) - bodyOffset;
         if (!_hasObstacleInFront) Transform.Position = next;
+        SwingTrailer(animatedTrailer, dt);
+        TurnWheels(dt);
         var target = _objectTargetPosition;
         if (new Vector2(next.X - target.X, next.Z - target.Z).LengthSquared() < SqrStopThreshold)
         {
             _isMoving = false;
             if (_isParking) OnParkingLocatorReached();
         }
+    }
+
+    private static Vector3 NonNegative(Vector3 euler) => new(MathX.Wrap360(euler.X), MathX.Wrap360(euler.Y), MathX.Wrap360(euler.Z));
+
+    /// <summary>
+    /// The trailer hangs back on its joint: it keeps last frame's world turn, pitches toward the
+    /// ground under its end, straightens its yaw and roll slowly, and stays within its limits;
+    /// the procedural turn goes on top of the joint's animated pose.
+    /// </summary>
+    private void SwingTrailer(Vector3 animated, float dt)
+    {
+        var joint = _trailerJoint;
+        if (joint == null) return;
+        joint.Rotation = _trailerJointOldRotation;
+        if (_trailerRaycastLocator != null
+            && PhysicsQuery.Raycast(new Ray(_trailerRaycastLocator.Position + new Vector3(0f, 5f, 0f), -Vector3.UnitY), out var hit, 20f, _tapetTerrainLayerMask))
+        {
+            var end = _trailerRaycastLocator.Position;
+            var targetHeight = hit.Point.Y;
+            if (hit.Collider.Tag is "WaterCollider" or "MudCollider") targetHeight -= 0.15f;
+            var angle = MathX.SignedAngle(end - joint.Position, new Vector3(end.X, targetHeight, end.Z) - joint.Position, joint.Right);
+            var r = joint.LocalRotation;
+            r = MathX.Lerp(r, r * MathX.AngleAxis(angle, Vector3.UnitX), dt * TrailerXRotationLerpSpeed);
+            var e = MathX.ToEuler(r);
+            r = MathX.Lerp(r, r * MathX.AngleAxis(-e.Y, Vector3.UnitY) * MathX.AngleAxis(-e.Z, Vector3.UnitZ), dt * TrailerYZRotationLerpSpeed);
+            var c = NonNegative(MathX.ToEuler(r));
+            c.X = c.X > 180f ? Math.Clamp(c.X, _trailerMinAngleX, 360f) : Math.Clamp(c.X, 0f, _trailerMaxAngleX);
+            c.Y = c.Y > 180f ? Math.Clamp(c.Y, _trailerMinAngleY, 360f) : Math.Clamp(c.Y, 0f, _trailerMaxAngleY);
+            joint.LocalRotation = MathX.Euler(c);
+        }
+        _trailerJointOldLocalRotation = joint.LocalRotation;
+        _trailerJointOldRotation = joint.Rotation;
+        WriteRig(0, joint, animated, _trailerJointOldLocalRotation);
+    }
+
+    /// <summary>One shared wheel turn, advanced once per wheel, on top of each wheel's animated pose.</summary>
+    private void TurnWheels(float dt)
+    {
+        for (var i = 0; i < _wheelsToRotate.Count; i++)
+        {
+            var wheel = _wheelsToRotate[i];
+            if (wheel == null) continue;
+            var animated = AnimatedPose(i + 1, wheel);
+            _oldLocalWheelRotation = MathX.Lerp(_oldLocalWheelRotation, _oldLocalWheelRotation * MathX.AngleAxis(15f, Vector3.UnitX),
+                dt * _moveSpeed * _speedDamping * WheelRotationSpeedMultiplier);
+            WriteRig(i + 1, wheel, animated, _oldLocalWheelRotation);
+        }
+    }
+
+    /// <summary>Standing still, the procedural offsets stay on top of the animation.</summary>
+    private void ApplyIdleRig()
+    {
+        if (_trailerJoint != null) WriteRig(0, _trailerJoint, AnimatedPose(0, _trailerJoint), _trailerJointOldLocalRotation);
+        for (var i = 0; i < _wheelsToRotate.Count; i++)
+            if (_wheelsToRotate[i] is { } wheel) WriteRig(i + 1, wheel, AnimatedPose(i + 1, wheel), _oldLocalWheelRotation);
     }
 
     private void UpdateTerrainType(Collider ground)
@@ -179,6 +322,7 @@ public class Vehicle : DynamicTapetObject
             AnalyticUtils.PostTapetObjectDragAndHoldEvent(this, terrainObject, TimeSinceTaken, TapetObjectInteraction.WashInWater, false);
             DissolveMud(terrainObject);
         }
+        SwitchDrivingParticles(type);
     }
 
     /// <summary>What the tractor drives into: it acts on what it can, and pushes resting objects aside.</summary>
@@ -349,6 +493,7 @@ public class Vehicle : DynamicTapetObject
         {
             TryEnableStackInteraction();
         }
+        StopDrivingParticles();
         _isParking = false;
     }
 
@@ -372,7 +517,11 @@ public class Vehicle : DynamicTapetObject
         Transform.SetParent(garage.VehicleLocator ?? garage.Transform, false);
         Transform.LocalRotation = Quaternion.Identity;
         Transform.LocalPosition = Vector3.Zero;
-        if (_trailerJoint != null) _trailerJoint.LocalRotation = Quaternion.Identity;
+        if (_trailerJoint == null) return;
+        _trailerJoint.LocalRotation = Quaternion.Identity;
+        // Parked straight: the swing starts over from here.
+        _trailerJointOldLocalRotation = Quaternion.Identity;
+        _trailerJointOldRotation = _trailerJoint.Rotation;
     }
 
     public void TryDisableStackInteraction() => RemoveReceivingInteraction(TapetObjectInteraction.Stack);
