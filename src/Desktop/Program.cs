@@ -34,7 +34,6 @@ public static class Program
         ManagerSystem.SpawnAnrWatchdogAtBoot();
         // The log file starts first, so the start-up's own warnings are in it.
         Quorvel.QvLogs.FileLogger.EnsureStarted();
-        GraphicsSettings.RenderPipelineAsset = new CustomRenderPipelineAsset();
         loop.AddRenderer(new SceneRenderer());
         UiSystem.Install(loop);
         DesktopHost.Install(loop);
