@@ -112,6 +112,37 @@ public sealed class PipelineTests : RenderTest
     }
 
     [Fact]
+    public void The_camera_draws_only_what_its_view_and_its_layers_take()
+    {
+        var cam = Object("Cam", new Vector3(0f, 0f, -10f)).AddComponent<Camera>();
+        cam.FarClipPlane = 100f;
+        cam.CullingMask = ~(1 << 5);
+        Renderable("Ahead", position: new Vector3(0f, 0f, 0f));
+        Renderable("Behind", position: new Vector3(0f, 0f, -20f));
+        Renderable("Aside", position: new Vector3(100f, 0f, 0f));
+        Renderable("Beyond", position: new Vector3(0f, 0f, 120f));
+        // Its centre is outside the left plane, its box is not: it shows at the edge.
+        var halfWidth = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) * cam.Aspect * 10f;
+        Renderable("Edge", position: new Vector3(-(halfWidth + 0.4f), 0f, 0f));
+        Renderable("OtherLayer", position: new Vector3(0f, 1f, 0f)).GameObject.Layer = 5;
+        var pipeline = new Pipeline(new CustomRenderPipelineAsset());
+        var backend = new RecordingBackend();
+        var context = new RenderContext(backend);
+
+        context.BeginFrame();
+        pipeline.RenderCamera(context, cam);
+        Assert.Equal(new[] { "draw Ahead Ahead", "draw Edge Edge" }, backend.Calls.Where(c => c.StartsWith("draw", StringComparison.Ordinal)).OrderBy(c => c, StringComparer.Ordinal));
+        Assert.Equal(4, context.CulledLastFrame);
+
+        // Culling parameters follow the camera: turned round, it sees what was behind it.
+        cam.Transform.Rotation = MathX.Euler(0f, 180f, 0f);
+        backend.Calls.Clear();
+        pipeline.RenderCamera(context, cam);
+        Assert.Equal(new[] { "draw Behind Behind" }, backend.Calls.Where(c => c.StartsWith("draw", StringComparison.Ordinal)));
+        pipeline.Dispose();
+    }
+
+    [Fact]
     public void A_steady_frame_with_shadows_allocates_nothing()
     {
         var cam = Object("Cam", new Vector3(0f, 5f, -10f)).AddComponent<Camera>();

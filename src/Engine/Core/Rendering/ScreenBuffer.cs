@@ -243,6 +243,12 @@ public sealed unsafe class ScreenBuffer : IDisposable
             float lm = Luma(m);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            // Flat areas (most of the frame) keep their pixel and skip the filtered taps.
+            if (hi - lo < max(0.0312, hi * 0.125))
+            {
+                finalColor = vec4(m, 1.0);
+                return;
+            }
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
@@ -251,9 +257,7 @@ public sealed unsafe class ScreenBuffer : IDisposable
             vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
             vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lb = Luma(b);
-            vec3 smoothed = lb < lo || lb > hi ? a : b;
-            // Flat areas (most of the frame) keep their pixel.
-            finalColor = vec4(hi - lo < max(0.0312, hi * 0.125) ? m : smoothed, 1.0);
+            finalColor = vec4(lb < lo || lb > hi ? a : b, 1.0);
         }
         """;
 

@@ -53,7 +53,8 @@ public sealed class DirectionalLightShadowPass : IDisposable
         var rt = shadowSettings.RuntimeSettings;
         if (!shadowSettings.ShadowsEnabled || rt._shadowMapResolutionX < 1 || rt._shadowMapResolutionY < 1)
         {
-            // No shadows here (another screen): give the map's memory back.
+            // No shadows here (another screen): give the map's memory back, and hand it on nowhere.
+            if (_shadowCasterTexture != null && shadowSettings._shadowMap == _shadowCasterTexture) shadowSettings._shadowMap = null;
             ReleaseMap();
             return;
         }
