@@ -13,11 +13,10 @@ public sealed class BackendConfiguration
     [Authored] public string? _test;
 }
 
-/// <summary>The authored default of the game's backend configuration.</summary>
-[AuthoredData]
-public sealed class BackendConfigurationObject
+/// <summary>The authored default of the game's backend configuration (content/main/BackendConfiguration.json).</summary>
+public sealed class BackendConfigurationObject : DataAsset
 {
-    [Authored] public BackendConfiguration _backendConfiguration = new() { _test = "default" };
+    [Authored] public BackendConfiguration _backendConfiguration = new();
 }
 
 public sealed class BackendConfigurationFormatter : RecordFormatter<BackendConfiguration>

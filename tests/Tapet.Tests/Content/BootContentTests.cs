@@ -37,6 +37,15 @@ public sealed class BootContentTests : IDisposable
         // The curve catalog's bundle is a dependency of the main template's, held by the same owner.
         Assert.Equal(new ulong[] { 0 }, bundles["ui"].ReferenceToOwnersMap[GameContent.MainTemplateGuid]);
         Assert.Equal(0.9f, ManagerSystem.CatalogManager!.AnimationCurveCatalog!.GetCurveByGuid("4296193e-2169-431c-b2cd-1e5b7bf98275").Evaluate(1f), 3);
+        // The backend record and the mixer snapshots come from the main template.
+        Assert.Equal("default", ManagerSystem.GameBackendConfigurationManager!.BackendConfiguration._test);
+        var mixer = Engine.Audio.AudioEngine.Mixer;
+        ManagerSystem.TapetAudioManager!.SetMixerSnapshot(true, false, 0f);
+        Assert.Same(mixer.FindSnapshot("MuteSfx"), mixer.CurrentSnapshot);
+        ManagerSystem.TapetAudioManager.SetMixerSnapshot(false, true, 0f);
+        Assert.Same(mixer.FindSnapshot("MuteMusic"), mixer.CurrentSnapshot);
+        ManagerSystem.TapetAudioManager.SetMixerSnapshot(true, true, 0f);
+        Assert.Same(mixer.FindSnapshot("Start"), mixer.CurrentSnapshot);
         Assert.Equal(new ulong[] { 1 }, Assert.Single(bundles["states"].ReferenceToOwnersMap).Value);
         Assert.Equal(2, bundles["localization"].ReferenceToOwnersMap.Count);
         Assert.All(bundles["localization"].ReferenceToOwnersMap.Values, owners => Assert.Equal(new ulong[] { 2 }, owners));

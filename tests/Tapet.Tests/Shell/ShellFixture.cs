@@ -40,6 +40,7 @@ public sealed class ShellFixture : IDisposable
         Log.ResetForTests();
         Log.EchoToStderr = false;
         ManagerSystem.ResetStatics();
+        Engine.Animation.AnimationPhase.Reset();
         ResetBridge();
         NativeHost.Install(Host);
         ManagerSystem.AnrWatchdog = Watchdog;

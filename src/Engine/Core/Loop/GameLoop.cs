@@ -116,6 +116,7 @@ public sealed class GameLoop
     private static readonly nint PhaseBeforeUpdate = Breadcrumb.Name("before-update hooks");
     private static readonly nint PhaseUpdate = Breadcrumb.Name("update");
     private static readonly nint PhaseTweens = Breadcrumb.Name("tweens and delays");
+    private static readonly nint PhaseAnimation = Breadcrumb.Name("animation");
     private static readonly nint PhaseLateUpdate = Breadcrumb.Name("late update");
     private static readonly nint PhaseAfterFrame = Breadcrumb.Name("after-frame hooks");
     private static readonly nint PhaseDraw = Breadcrumb.Name("draw");
@@ -146,6 +147,9 @@ public sealed class GameLoop
         // Delays and tweens run in scaled time after the components' step, on hidden objects too.
         Breadcrumb.Phase(PhaseTweens);
         try { Scheduler.Update(GameTime.DeltaTime); } catch (Exception ex) { Log.Exception(ex); }
+        // Poses of this frame, before the late steps that read them.
+        Breadcrumb.Phase(PhaseAnimation);
+        Engine.Animation.AnimationPhase.Step(GameTime.DeltaTime);
         Breadcrumb.Phase(PhaseLateUpdate);
         World.LateUpdate();
         Breadcrumb.Phase(PhaseAfterFrame);

@@ -84,6 +84,13 @@ public abstract class Graphic : Component
     [Authored("raycastTarget")] private bool _raycastTarget = true;
 
     public Color Color { get => _color; set => _color = value; }
+
+    /// <summary>The material the graphic draws with; none is the plain UI material. Its colour tints the graphic.</summary>
+    public Rendering.Material? Material { get; set; }
+
+    /// <summary>The colour as drawn: <see cref="Color"/> tinted by the material's colour.</summary>
+    public Color DrawColor => Material == null ? _color : _color * Material.Color;
+
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
     private RectTransform? _rect;
@@ -106,7 +113,7 @@ public sealed class Image : Graphic
 
     internal override void Draw(IUiPainter painter, Rect rect, float alpha)
     {
-        var c = Color.WithAlpha(Color.A * alpha);
+        var c = DrawColor.WithAlpha(DrawColor.A * alpha);
         if (c.A <= 0f) return;
         if (FillAmount < 1f) rect = new Rect(rect.X, rect.Y, rect.Width * MathX.Clamp01(FillAmount), rect.Height);
         if (Sprite == null) { painter.FillRect(rect, c); return; }
@@ -147,7 +154,7 @@ public sealed class RawImage : Graphic
 
     internal override void Draw(IUiPainter painter, Rect rect, float alpha)
     {
-        var c = Color.WithAlpha(Color.A * alpha);
+        var c = DrawColor.WithAlpha(DrawColor.A * alpha);
         if (c.A <= 0f) return;
         if (Texture == null) { painter.FillRect(rect, c); return; }
         var region = new Rect(UvRect.X * Texture.Width, UvRect.Y * Texture.Height, UvRect.Width * Texture.Width, UvRect.Height * Texture.Height);
@@ -170,7 +177,7 @@ public sealed class RoundedBox : Graphic
 
     internal override void Draw(IUiPainter painter, Rect rect, float alpha)
     {
-        var c = Color.WithAlpha(Color.A * alpha);
+        var c = DrawColor.WithAlpha(DrawColor.A * alpha);
         painter.FillRoundedRect(rect, CornerRadius, c);
         if (OutlineWidth > 0f && OutlineColor.A > 0f)
             painter.StrokeRoundedRect(rect, CornerRadius, OutlineWidth, OutlineColor.WithAlpha(OutlineColor.A * alpha));

@@ -367,7 +367,7 @@ public sealed class Label : Graphic
         EnsureLayout();
         var size = RectTransform.Size;
         var scale = size.X > 0 ? rect.Width / size.X : 1f;
-        var baseColor = Color * FaceColor;
+        var baseColor = DrawColor * FaceColor;
         var lineH = LineHeight;
         foreach (var run in _runs)
         {

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Engine.Audio;
 using Engine.Content;
 using Tapet.Game.Audio.Timelines;
 
@@ -15,5 +17,14 @@ public static class TapetAudioTypes
         TypeRegistry.Register<AudioEvents>();
         TypeRegistry.Register<PlayAudioEventTrack>();
         TypeRegistry.Register<PlayAudioEventClip>();
+        ContentValues.Register(ReadSnapshot);
+    }
+
+    /// <summary>A mixer snapshot is named: one of the process mixer's.</summary>
+    internal static AudioMixerSnapshot ReadSnapshot(JsonElement e)
+    {
+        var name = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+        return (name == null ? null : AudioEngine.Mixer.FindSnapshot(name))
+            ?? throw new FormatException($"'{e}' is not a snapshot of the mixer ({string.Join(", ", AudioEngine.Mixer.Snapshots)})");
     }
 }

@@ -72,7 +72,7 @@ public sealed class ManagerSystem : Component
     public static EventManager? EventManager { get; private set; }
     public static InputManager? InputManager { get; private set; }
     public static UpdateManager? UpdateManager { get; private set; }
-    public static CatalogManager? CatalogManager { get; private set; }
+    public static CatalogManager? CatalogManager { get; internal set; }
     public static StateAnalyticsManager? StateAnalyticsManager { get; private set; }
     public static PersistenceManager<TapetUserEntity>? PersistenceManager { get; private set; }
     public static PersistentDataManager? PersistentDataManager { get; private set; }
@@ -253,8 +253,6 @@ public sealed class ManagerSystem : Component
         var score = _gpuScoreData.GetScore(GraphicsDevice.Name, MaliInfoAccess.GetCoresNumber());
         var forced = Runner.Options?.Extra.ContainsKey(LowQualityFlag) == true;
         SystemRenderSettings.LowQuality = forced || _gpuScoreData.IsLowQuality(score);
-        Tapet.Developer.DeveloperMenu.Pages.PerformancePage.GetLowQuality = static () => SystemRenderSettings.LowQuality;
-        Tapet.Developer.DeveloperMenu.Pages.PerformancePage.SetLowQuality = static v => SystemRenderSettings.LowQuality = v;
     }
 
     private static void RegisterJsonResolvers()
@@ -383,11 +381,8 @@ public sealed class ManagerSystem : Component
     private void CreateAudioManager()
     {
         Record();
-        var mixer = AudioEngine.Mixer;
         TapetAudioManager = new TapetAudioManager(_maxConcurrentAudioSources,
-            _startAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.StartSnapshot),
-            _muteMusicAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.MuteMusicSnapshot),
-            _muteSfxAudioMixerSnapshot ?? mixer.FindSnapshot(AudioMixerSetup.MuteSfxSnapshot),
+            _startAudioMixerSnapshot, _muteMusicAudioMixerSnapshot, _muteSfxAudioMixerSnapshot,
             PersistentDataManager!.DiskSavedUserData);
         Tapet.Game.Audio.TapetAudioManager.ResetMusicAndAmbienceProperties();
     }

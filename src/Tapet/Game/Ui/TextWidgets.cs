@@ -62,8 +62,10 @@ public sealed class TextStyleUi : Component
     {
         var src = _baseStyleObject;
         var own = _myText;
-        if (src == null || own == null) return;
+        // A label without a font of its own draws with the default one, so it is styled too.
+        if (src == null || own == null || own.Font == null) return;
         own.Font = src.Font;
+        own.Material = src.Material;
         if (_useFontStyle) own.FontStyle = src.FontStyle;
         own.GradientTopLeft = src.GradientTopLeft;
         own.GradientTopRight = src.GradientTopRight;
@@ -81,7 +83,7 @@ public sealed class TextStyleUi : Component
     }
 }
 
-/// <summary>Copies a source image's colour (and optionally its look) onto the image on or below this object.</summary>
+/// <summary>Copies a source image's colour (and optionally its material) onto the image on or below this object.</summary>
 public sealed class ButtonColorStyleUi : Component
 {
     [Authored("_baseStyleObject")] private Image? _baseStyleObject;
@@ -104,6 +106,6 @@ public sealed class ButtonColorStyleUi : Component
     {
         if (_baseStyleObject == null || myImage == null) return;
         myImage.Color = _baseStyleObject.Color;
-        if (useMaterial && _baseStyleObject.Sprite != null) myImage.Sprite = _baseStyleObject.Sprite;
+        if (useMaterial && _baseStyleObject.Material != null) myImage.Material = _baseStyleObject.Material;
     }
 }
