@@ -153,7 +153,12 @@ public sealed class PipelineTests : RenderTest
         lightGo.Transform.Rotation = MathX.Euler(50f, 30f, 0f);
         var light = lightGo.AddComponent<CustomMainLight>();
         light.ShadowSettings.ShadowsEnabled = true;
-        for (var i = 0; i < 5; i++) Renderable($"r{i}", position: new Vector3(i, 0f, 0f)).GameObject.AddComponent<ShadowCasterComponent>();
+        var casters = new MeshRenderer[5];
+        for (var i = 0; i < 5; i++)
+        {
+            casters[i] = Renderable($"r{i}", position: new Vector3(i, 0f, 0f));
+            casters[i].GameObject.AddComponent<ShadowCasterComponent>();
+        }
         Renderable("legacy", shader: "Legacy/Unknown");
         GraphicsSettings.RenderPipelineAsset = new CustomRenderPipelineAsset();
         for (var i = 0; i < 3; i++) { World.Update(); Frame(); }
@@ -161,6 +166,12 @@ public sealed class PipelineTests : RenderTest
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 20; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A caster moving every frame redraws the map every frame, still without allocating.
+        var moving = casters[0];
+        for (var i = 0; i < 3; i++) { moving.Transform.Position += Vector3.UnitX * 0.01f; Frame(); }
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) { moving.Transform.Position += Vector3.UnitX * 0.01f; Frame(); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(ShaderGlobals.Has(DirectionalLightShadowSettings.ShadowLightDecodeMatrixId));
     }
