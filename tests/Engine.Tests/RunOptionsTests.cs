@@ -13,13 +13,14 @@ public sealed class RunOptionsTests
         var o = RunOptions.Parse(new[]
         {
             "--frames", "120", "--screenshot", "10:out/a.png", "--screenshot=60:/tmp/b:c.png", "--replay", "r.txt",
-            "--headless", "--data-dir=/tmp/d", "--width", "800", "--height", "600", "--lang", "de", "--low",
+            "--headless", "--data-dir=/tmp/d", "--width", "800", "--height", "600", "--lang", "de", "--low", "--frame-log", "f.txt",
         }, extraValueOptions: new[] { "lang" }, extraFlags: new[] { "low" });
         Assert.Equal(120, o.Frames);
         Assert.Equal(new[] { new RunOptions.Screenshot(10, "out/a.png"), new RunOptions.Screenshot(60, "/tmp/b:c.png") }, o.Screenshots);
         Assert.Equal("r.txt", o.ReplayFile);
         Assert.True(o.Headless);
         Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal("f.txt", o.FrameLog);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal("de", o.Extra["lang"]);
         Assert.Equal("true", o.Extra["low"]);
@@ -75,6 +76,20 @@ public sealed class RunnerTests : StaticStateTest
         var e = new StringWriter();
         var code = Runner.Run(args, boot ?? (_ => { }), stdout: o, stderr: e);
         return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void A_frame_log_has_a_line_per_frame_and_a_log_that_cannot_be_written_fails_the_run()
+    {
+        var log = Path.Combine(_dir, "frames.txt");
+        Assert.Equal(0, Run(new[] { "--headless", "--frames", "5", "--data-dir", _dir, "--frame-log", log }).Code);
+        var rows = File.ReadAllLines(log).Where(l => !l.StartsWith('#')).Select(l => l.Split(' ')).ToArray();
+        Assert.Equal(new[] { "1", "2", "3", "4", "5" }, rows.Select(r => r[0]));
+        Assert.All(rows, r => Assert.Equal(5, r.Length));
+
+        var bad = Run(new[] { "--headless", "--frames", "2", "--data-dir", _dir, "--frame-log", Path.Combine(_dir, "no", "such", "dir", "f.txt") });
+        Assert.Equal(1, bad.Code);
+        Assert.Contains("could not write the frame log", bad.Err);
     }
 
     [Fact]

@@ -43,6 +43,8 @@ public sealed class GameLoop
     public bool IsPaused => _paused;
     public bool IsQuitting => _quitRequested;
     public int ExitCode { get; private set; }
+    /// <summary>Wall time of the last frame's step and drawing, without the wait before it.</summary>
+    public double LastStepSeconds { get; private set; }
     /// <summary>Frames stepped so far; during a frame, that frame's number (1 for the first).</summary>
     public int FrameNumber { get; private set; }
 
@@ -66,6 +68,9 @@ public sealed class GameLoop
     }
 
     public void RemoveRenderer(IFrameRenderer renderer) => _renderers.Remove(renderer);
+
+    /// <summary>The registered renderers in drawing order.</summary>
+    public IReadOnlyList<IFrameRenderer> Renderers => _renderers;
 
     /// <summary>
     /// Saves the next drawn frame as a PNG, captured after every renderer and before the
@@ -93,7 +98,9 @@ public sealed class GameLoop
         while (!_quitRequested && (maxFrames < 0 || frames < maxFrames))
         {
             var dt = Platform.WaitForNextFrame(TargetFrameRate);
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Step(dt);
+            LastStepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
             frames++;
             afterEachFrame?.Invoke(frames);
         }

@@ -175,7 +175,21 @@ public static class Runner
                 return 1;
             }
 
-            var code = loop.Run(o.Frames);
+            var frameLog = o.FrameLog != null ? new FrameLog() : null;
+            var code = frameLog == null ? loop.Run(o.Frames) : loop.Run(o.Frames, _ => frameLog.Record(loop.LastStepSeconds));
+            if (frameLog != null)
+            {
+                try
+                {
+                    using var w = new StreamWriter(o.FrameLog!);
+                    frameLog.Write(w);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"error: could not write the frame log '{o.FrameLog}': {ex.Message}");
+                    if (code == 0) code = 1;
+                }
+            }
 
             for (var i = 0; i < shots.Count; i++)
             {
