@@ -20,7 +20,12 @@ public static class Program
     /// <summary>Developer option: start-up goes straight to the farm mat instead of the first screen.</summary>
     public const string StartMatFlag = "start-mat";
 
-    public static int Main(string[] args) => Runner.Run(args, Boot, extraFlags: new[] { StartMatFlag, Tapet.Developer.DeveloperMenuGate.Flag, ManagerSystem.LowQualityFlag });
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>Runs the game; <paramref name="afterBoot"/> sees the booted loop (measuring programs swap its renderers there).</summary>
+    public static int Run(string[] args, Action<GameLoop>? afterBoot = null, Engine.Loop.PlatformOptions? window = null)
+        => Runner.Run(args, loop => { Boot(loop); afterBoot?.Invoke(loop); },
+            extraFlags: new[] { StartMatFlag, Tapet.Developer.DeveloperMenuGate.Flag, ManagerSystem.LowQualityFlag }, window: window);
 
     private static void Boot(GameLoop loop)
     {
@@ -29,10 +34,9 @@ public static class Program
         ManagerSystem.SpawnAnrWatchdogAtBoot();
         // The log file starts first, so the start-up's own warnings are in it.
         Quorvel.QvLogs.FileLogger.EnsureStarted();
-        GraphicsSettings.RenderPipelineAsset = new CustomRenderPipelineAsset();
         loop.AddRenderer(new SceneRenderer());
         UiSystem.Install(loop);
-        DesktopHost.Install(loop);
+        DesktopHost.Install(loop).LoadingScreen.FontPath = Tapet.Localization.GameFonts.FontPath;
         AudioEngine.Install(loop, loop.Platform.IsHeadless);
         GraphRunner.DspClock = static () => AudioEngine.DspTime;
         GraphRunner.Install(loop);

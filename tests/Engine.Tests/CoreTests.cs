@@ -179,3 +179,40 @@ public sealed class EulerTests
         Assert.True(Vector3.Distance(expected, Vector3.Transform(Vector3.UnitX, zx)) < 1e-5f);
     }
 }
+
+public sealed class TransformVersionTests
+{
+    [Fact]
+    public void TheVersionChangesWhenTheTransformOrAnAncestorMovesAndOnlyThen()
+    {
+        var world = new World();
+        var root = new GameObject("Root", null, world);
+        var mid = new GameObject("Mid", root.Transform, world);
+        var leaf = new GameObject("Leaf", mid.Transform, world);
+        var other = new GameObject("Other", null, world);
+
+        var v = leaf.Transform.Version;
+        other.Transform.LocalPosition = Vector3.One;
+        Assert.Equal(v, leaf.Transform.Version);
+
+        root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        var afterRoot = leaf.Transform.Version;
+        Assert.True(afterRoot > v);
+
+        mid.Transform.LocalScale = new Vector3(2f);
+        Assert.True(leaf.Transform.Version > afterRoot);
+
+        // A pose that writes the values a transform already has moves nothing.
+        var before = leaf.Transform.Version;
+        mid.Transform.SetLocalPositionRotationScale(mid.Transform.LocalPosition, mid.Transform.LocalRotation, mid.Transform.LocalScale);
+        Assert.Equal(before, leaf.Transform.Version);
+        mid.Transform.SetLocalPositionRotationScale(Vector3.UnitX, Quaternion.Identity, Vector3.One);
+        Assert.True(leaf.Transform.Version > before);
+        Assert.Equal(Vector3.UnitX, mid.Transform.LocalPosition);
+
+        // Moving under another parent counts as a move, whatever that parent's history.
+        var reparented = leaf.Transform.Version;
+        leaf.Transform.SetParent(other.Transform, worldPositionStays: false);
+        Assert.True(leaf.Transform.Version > reparented);
+    }
+}

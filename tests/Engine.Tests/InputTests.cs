@@ -200,4 +200,35 @@ public sealed class InputTests : StaticStateTest
         var ex = Assert.Throws<ReplayFormatException>(() => ReplayTouchSource.Parse(new[] { line }, "r"));
         Assert.Equal(message, ex.Message);
     }
+
+    [Fact]
+    public void ButtonEventsBetweenFramesStillBeginAndEndATouch()
+    {
+        var fingers = new ButtonFingers(2);
+        // A click that went down and up before the frame polled: the button is already up.
+        Assert.Equal("0:Began", Frame(f =>
+        {
+            fingers.Button(f, 0, true, A);
+            fingers.Button(f, 0, false, A);
+            fingers.Settle(f, 0, heldNow: false, A);
+        }));
+        Assert.Equal("0:Ended", Frame());
+        Assert.False(fingers.IsDown(0));
+
+        // Held across frames: the pointer's moves follow; a release that went elsewhere
+        // (the button is found up with no release event) still ends the touch where it is.
+        Assert.Equal("0:Began", Frame(f => fingers.Button(f, 0, true, A)));
+        Assert.Equal("0:Moved", Frame(f => fingers.Settle(f, 0, heldNow: true, B)));
+        Assert.Equal(B, InputState.GetTouch(0).Position);
+        Assert.Equal("0:Ended", Frame(f => fingers.Settle(f, 0, heldNow: false, C)));
+        Assert.Equal(C, InputState.GetTouch(0).Position);
+
+        // A second press with no release between them ends the first touch; taking the
+        // fingers away cancels what is down.
+        Assert.Equal("0:Began", Frame(f => fingers.Button(f, 0, true, A)));
+        Assert.Equal("0:Ended", Frame(f => fingers.Button(f, 0, true, B)));
+        Assert.Equal("0:Began", Frame());
+        Assert.Equal("0:Canceled", Frame(fingers.CancelAll));
+        Assert.False(fingers.IsDown(0));
+    }
 }

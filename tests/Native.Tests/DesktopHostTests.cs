@@ -1,3 +1,4 @@
+using Engine.Diagnostics;
 using System.Text;
 using Engine.Host;
 using Engine.Loop;
@@ -173,6 +174,72 @@ public sealed class DesktopHostTests : HostTestBase
         foreach (var l in lines) System.Text.Json.JsonDocument.Parse(l).Dispose();
     }
 
+    /// <summary>Puts something at <paramref name="path"/> that is not a sane file of the game.</summary>
+    private static void MakeSpecial(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(Path.Combine(path, "inside")); break;
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", new[] { path })!.WaitForExit(); break;
+            case "link-to-dev-zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "link-to-dev-urandom": File.CreateSymbolicLink(path, "/dev/urandom"); break;
+            case "oversize": File.WriteAllText(path, "{\"a\":\"" + new string('x', 4 * 1024 * 1024) + "\"}"); break;
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    [Theory]
+    [InlineData("folder", false)]
+    [InlineData("fifo", false)]
+    [InlineData("link-to-dev-zero", false)]
+    [InlineData("link-to-dev-urandom", true)]
+    [InlineData("oversize", true)]
+    public void A_backend_configuration_that_is_not_a_sane_file_is_ignored_with_a_warning(string kind, bool fromVariable)
+    {
+        var path = fromVariable ? Path.Combine(DataDir, "elsewhere.json") : Path.Combine(DataDir, "backend-config.json");
+        MakeSpecial(kind, path);
+        var env = fromVariable ? new Dictionary<string, string> { ["TAPET_BACKEND_CONFIG"] = path } : null;
+        Assert.Null(NewHost(env: env).Call<string?>("loadGridData"));
+        Assert.Single(Logged, l => l.Kind == LogKind.Warning && l.Message.Contains($"'{path}'", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    [InlineData("link-to-dev-zero")]
+    public void A_journal_that_is_not_a_regular_file_is_set_aside_and_a_new_one_started(string kind)
+    {
+        var path = Path.Combine(DataDir, "analytics.jsonl");
+        MakeSpecial(kind, path);
+        var host = NewHost();
+        host.Call("addBqEvent", new object?[] { Encoding.UTF8.GetBytes("{\"gid\":\"a\"}") });
+        host.Call("addBqEvent", new object?[] { Encoding.UTF8.GetBytes("{\"gid\":\"b\"}") });
+        Assert.Equal(new[] { "{\"gid\":\"a\"}", "{\"gid\":\"b\"}" }, File.ReadAllLines(path));
+        Assert.True(Path.Exists(path + ".corrupt") || new FileInfo(path + ".corrupt").LinkTarget != null);
+        Assert.Single(Logged, l => l.Kind == LogKind.Warning && l.Message.Contains(path, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_journal_rotates_at_its_cap_keeping_one_previous_file()
+    {
+        var path = Path.Combine(DataDir, "analytics.jsonl");
+        var host = NewHost();
+        void Event(string gid) => host.Call("addBqEvent", new object?[] { Encoding.UTF8.GetBytes("{\"gid\":\"" + gid + "\"}") });
+        void Fill() => File.AppendAllText(path, new string('x', (int)DesktopHost.MaxAnalyticsBytes) + "\n");
+
+        Event("first");
+        Fill();
+        Event("second");
+        Assert.Equal(new[] { "{\"gid\":\"second\"}" }, File.ReadAllLines(path));
+        Assert.StartsWith("{\"gid\":\"first\"}", File.ReadAllText(path + ".1"));
+
+        Fill();
+        Event("third");
+        Assert.Equal(new[] { "{\"gid\":\"third\"}" }, File.ReadAllLines(path));
+        Assert.StartsWith("{\"gid\":\"second\"}", File.ReadAllText(path + ".1"));
+        Assert.False(File.Exists(path + ".2"));
+    }
+
     [Theory]
     [InlineData("https://example.com/page?x=1", true)]
     [InlineData("http://example.com", true)]
@@ -302,6 +369,10 @@ public sealed class DesktopHostTests : HostTestBase
     {
         var screen = new LoadingScreen { AutoCloseSeconds = 3f };
         screen.ShowDialog(10.0);
+        // It says what it does: it counts down to starting by itself, and a click starts now.
+        Assert.Equal("Starting in 3... Click or press Enter to start now", screen.DialogLine(10.0));
+        Assert.Equal("Starting in 1... Click or press Enter to start now", screen.DialogLine(12.5));
+        Assert.Equal("Starting...", screen.DialogLine(13.0));
         Assert.False(screen.Tick(false, 11.0, false));
         Assert.True(screen.Tick(false, 11.5, true));
 

@@ -58,6 +58,8 @@ public static class ContentBuild
         var audioDir = Path.Combine(contentDir, "audio");
         if (Directory.Exists(audioDir)) Audio.SoundSynth.WriteAll(audioDir);
         if (Directory.Exists(Path.Combine(contentDir, Models.ModelSynth.Folder))) Models.ModelSynth.WriteAll(contentDir);
+        if (Directory.Exists(Path.Combine(contentDir, Models.RigSynth.Folder))) Models.RigSynth.WriteAll(contentDir);
+        if (Directory.Exists(Path.Combine(contentDir, Animation.ClipSynth.SourceFolder))) Animation.ClipSynth.WriteAll(contentDir);
         if (Directory.Exists(Path.Combine(contentDir, Images.ImageSynth.Folder))) Images.ImageSynth.WriteAll(contentDir);
 
         Collect(contentDir, assets, result);
@@ -134,6 +136,7 @@ public static class ContentBuild
         {
             var rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
             if (rel.EndsWith(Translations.SourceSuffix, StringComparison.Ordinal)) continue;
+            if (rel.EndsWith(Animation.ClipSynth.SourceSuffix, StringComparison.Ordinal)) continue;
             var display = "content/" + rel;
             JsonObject root;
             try

@@ -5,8 +5,10 @@ namespace Engine.Audio;
 /// <summary>
 /// The software mixer: every source is resampled (linear) and summed into stereo float output,
 /// through its group's gain, the snapshot blend and the master volume. The DSP clock is the count
-/// of frames mixed, so every scheduled start and end lands on an exact output sample. Everything
-/// runs on the main thread; once sources exist, mixing allocates nothing.
+/// of frames mixed, so every scheduled start and end lands on an exact output sample. A device
+/// mixes on its own thread: mixing and every change the game makes to sources, volumes and
+/// snapshots take <see cref="SyncRoot"/>, held only for a block or a field write. Once sources
+/// exist, mixing allocates nothing.
 /// </summary>
 public sealed class AudioMixer : IDspClock
 {
@@ -25,6 +27,7 @@ public sealed class AudioMixer : IDspClock
     private float _blendTime;
     private float _blendElapsed;
     private bool _blending;
+    private long _framesMixed;
 
     public AudioMixer(int sampleRate = 44100)
     {
@@ -36,7 +39,14 @@ public sealed class AudioMixer : IDspClock
     public int SampleRate { get; }
     public int Channels => 2;
     /// <summary>Output frames mixed since start; the DSP clock.</summary>
-    public long FramesMixed { get; private set; }
+    public long FramesMixed
+    {
+        get => Volatile.Read(ref _framesMixed);
+        private set => Volatile.Write(ref _framesMixed, value);
+    }
+
+    /// <summary>Held while a block is mixed and while the game changes what the mixer reads.</summary>
+    public object SyncRoot { get; } = new();
     public double DspTime => FramesMixed / (double)SampleRate;
 
     public AudioMixerGroup Master { get; }
@@ -112,7 +122,7 @@ public sealed class AudioMixer : IDspClock
     public bool SetFloat(string parameter, float valueDb)
     {
         if (!_exposed.TryGetValue(parameter, out var g) || float.IsNaN(valueDb)) return false;
-        g.OverrideDb = Math.Clamp(valueDb, SilenceDb, 20f);
+        lock (SyncRoot) g.OverrideDb = Math.Clamp(valueDb, SilenceDb, 20f);
         return true;
     }
 
@@ -126,7 +136,7 @@ public sealed class AudioMixer : IDspClock
     public bool ClearFloat(string parameter)
     {
         if (!_exposed.TryGetValue(parameter, out var g)) return false;
-        g.OverrideDb = float.NaN;
+        lock (SyncRoot) g.OverrideDb = float.NaN;
         return true;
     }
 
@@ -135,6 +145,11 @@ public sealed class AudioMixer : IDspClock
     {
         ArgumentNullException.ThrowIfNull(snapshot);
         if (snapshot.Mixer != this) throw new ArgumentException("Snapshot belongs to another mixer.", nameof(snapshot));
+        lock (SyncRoot) BeginTransition(snapshot, timeToReach);
+    }
+
+    private void BeginTransition(AudioMixerSnapshot snapshot, float timeToReach)
+    {
         CurrentSnapshot = snapshot;
         LastTransitionTime = float.IsNaN(timeToReach) ? 0f : Math.Max(0f, timeToReach);
         foreach (var g in _groups)
@@ -151,16 +166,19 @@ public sealed class AudioMixer : IDspClock
     public AudioSource CreateSource(string name)
     {
         var s = new AudioSource(this, name) { Registered = true };
-        _sources.Add(s);
+        lock (SyncRoot) _sources.Add(s);
         return s;
     }
 
     public void DestroySource(AudioSource source)
     {
-        if (!source.Registered) return;
-        source.Stop();
-        source.Registered = false;
-        _sources.Remove(source);
+        lock (SyncRoot)
+        {
+            if (!source.Registered) return;
+            source.Stop();
+            source.Registered = false;
+            _sources.Remove(source);
+        }
     }
 
     /// <summary>Sources started or scheduled and not paused.</summary>
@@ -169,7 +187,8 @@ public sealed class AudioMixer : IDspClock
         get
         {
             var n = 0;
-            foreach (var s in _sources) if (s.IsPlaying) n++;
+            lock (SyncRoot)
+                foreach (var s in _sources) if (s.IsPlaying) n++;
             return n;
         }
     }
@@ -180,7 +199,7 @@ public sealed class AudioMixer : IDspClock
         while (frames > 0)
         {
             var n = (int)Math.Min(frames, MaxBlockFrames);
-            MixBlock(_scratchOut, n);
+            lock (SyncRoot) MixBlock(_scratchOut, n);
             frames -= n;
         }
     }
@@ -193,7 +212,7 @@ public sealed class AudioMixer : IDspClock
         while (done < frames)
         {
             var n = Math.Min(frames - done, MaxBlockFrames);
-            MixBlock(output.Slice(done * 2, n * 2), n);
+            lock (SyncRoot) MixBlock(output.Slice(done * 2, n * 2), n);
             done += n;
         }
     }
@@ -206,9 +225,12 @@ public sealed class AudioMixer : IDspClock
         while (done < frames)
         {
             var n = Math.Min(frames - done, MaxBlockFrames);
-            MixBlock(_scratchOut, n);
             var dst = output.Slice(done * 2, n * 2);
-            for (var i = 0; i < dst.Length; i++) dst[i] = (short)(_scratchOut[i] * 32767f);
+            lock (SyncRoot)
+            {
+                MixBlock(_scratchOut, n);
+                for (var i = 0; i < dst.Length; i++) dst[i] = (short)(_scratchOut[i] * 32767f);
+            }
             done += n;
         }
     }

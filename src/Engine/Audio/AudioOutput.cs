@@ -5,7 +5,7 @@ using Raylib_cs;
 
 namespace Engine.Audio;
 
-/// <summary>Where mixed audio goes. The pump runs once per frame on the main thread.</summary>
+/// <summary>Where mixed audio goes. The pump runs once per frame on the main thread; a device may mix on its own thread instead.</summary>
 public interface IAudioOutput : IDisposable
 {
     /// <summary>True for the device that mixes into nothing.</summary>
@@ -43,8 +43,9 @@ public sealed class NullAudioOutput : IAudioOutput
 }
 
 /// <summary>
-/// The sound card through one raylib audio stream of stereo float frames. The main thread fills
-/// each buffer the stream has played, so mixing runs a fixed latency (two buffers) ahead of what is heard.
+/// The sound card through one raylib audio stream of stereo float frames. A thread of its own
+/// fills each buffer the stream has played, so mixing runs a fixed latency (two buffers) ahead of
+/// what is heard however long a frame of the game takes.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
@@ -53,6 +54,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private AudioStream _stream;
     private bool _open;
     private bool _ownsDevice;
+    private Thread? _thread;
+    private AudioMixer? _mixer;
+    private volatile bool _stopping;
+    private readonly object _streamLock = new();
 
     private RaylibAudioOutput(int bufferFrames)
     {
@@ -104,26 +109,52 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
     }
 
+    /// <summary>Starts the mixing thread on the first call; the frame itself mixes nothing.</summary>
     public void Pump(AudioMixer mixer, float deltaSeconds)
     {
-        if (!_open) return;
-        // At most both buffers per frame; a long stall is heard as a gap, never as a backlog.
-        for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
+        if (!_open || _thread != null) return;
+        _mixer = mixer;
+        _thread = new Thread(MixLoop) { Name = "Audio mixer", IsBackground = true, Priority = ThreadPriority.AboveNormal };
+        _thread.Start();
+    }
+
+    /// <summary>Refills each buffer the stream has played; polls at a fraction of a buffer's length.</summary>
+    private void MixLoop()
+    {
+        var mixer = _mixer!;
+        var pollMs = Math.Clamp(_bufferFrames * 1000 / mixer.SampleRate / 8, 1, 10);
+        while (!_stopping)
         {
-            mixer.Mix(_buffer, _bufferFrames);
-            fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, _bufferFrames);
+            var filled = false;
+            lock (_streamLock)
+            {
+                if (_stopping) break;
+                if (Raylib.IsAudioStreamProcessed(_stream))
+                {
+                    mixer.Mix(_buffer, _bufferFrames);
+                    fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, _bufferFrames);
+                    filled = true;
+                }
+            }
+            if (!filled) Thread.Sleep(pollMs);
         }
     }
 
     public void SetPaused(bool paused)
     {
         if (!_open) return;
-        if (paused) Raylib.PauseAudioStream(_stream);
-        else Raylib.ResumeAudioStream(_stream);
+        lock (_streamLock)
+        {
+            if (paused) Raylib.PauseAudioStream(_stream);
+            else Raylib.ResumeAudioStream(_stream);
+        }
     }
 
     public void Dispose()
     {
+        _stopping = true;
+        _thread?.Join();
+        _thread = null;
         if (_open)
         {
             Raylib.StopAudioStream(_stream);

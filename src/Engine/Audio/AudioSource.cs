@@ -1,6 +1,9 @@
 namespace Engine.Audio;
 
-/// <summary>A mixer channel. Main thread only; the mixer reads it while mixing on the same thread.</summary>
+/// <summary>
+/// A mixer channel, driven by the game's thread. Changes to its play state take the mixer's lock,
+/// so a block mixed on the device's thread sees a start, a stop or a schedule whole.
+/// </summary>
 public sealed class AudioSource : IAudioSource
 {
     private AudioClip? _clip;
@@ -32,9 +35,12 @@ public sealed class AudioSource : IAudioSource
         set
         {
             if (ReferenceEquals(_clip, value)) return;
-            _clip = value;
-            Position = 0;
-            if (value == null) Active = false;
+            lock (Mixer.SyncRoot)
+            {
+                _clip = value;
+                Position = 0;
+                if (value == null) Active = false;
+            }
         }
     }
 
@@ -72,7 +78,7 @@ public sealed class AudioSource : IAudioSource
         {
             if (_clip == null) return;
             var p = (double)value * _clip.Frequency;
-            Position = double.IsNaN(p) ? 0 : Math.Clamp(p, 0, _clip.Frames);
+            lock (Mixer.SyncRoot) Position = double.IsNaN(p) ? 0 : Math.Clamp(p, 0, _clip.Frames);
         }
     }
 
@@ -84,9 +90,16 @@ public sealed class AudioSource : IAudioSource
     /// <summary>True once the scheduled start has been reached by the mixer.</summary>
     public bool HasStarted => Active && StartFrame < Mixer.FramesMixed;
 
-    public void Play() => Begin(Mixer.FramesMixed);
+    /// <summary>Starts at the next frame the mixer mixes.</summary>
+    public void Play()
+    {
+        lock (Mixer.SyncRoot) Begin(Mixer.FramesMixed);
+    }
 
-    public void PlayScheduled(double dspTime) => Begin(Mixer.FrameOf(dspTime));
+    public void PlayScheduled(double dspTime)
+    {
+        lock (Mixer.SyncRoot) Begin(Mixer.FrameOf(dspTime));
+    }
 
     private void Begin(long frame)
     {
@@ -100,30 +113,43 @@ public sealed class AudioSource : IAudioSource
 
     public void SetScheduledStartTime(double dspTime)
     {
-        if (!Active) return;
-        StartFrame = Math.Max(Mixer.FrameOf(dspTime), Mixer.FramesMixed);
+        lock (Mixer.SyncRoot)
+        {
+            if (!Active) return;
+            StartFrame = Math.Max(Mixer.FrameOf(dspTime), Mixer.FramesMixed);
+        }
     }
 
     public void SetScheduledEndTime(double dspTime)
     {
-        if (!Active) return;
-        EndFrame = Mixer.FrameOf(dspTime);
+        lock (Mixer.SyncRoot)
+        {
+            if (!Active) return;
+            EndFrame = Mixer.FrameOf(dspTime);
+        }
     }
 
     public void Stop()
     {
-        Active = false;
-        Paused = false;
-        Position = 0;
-        EndFrame = long.MaxValue;
+        lock (Mixer.SyncRoot)
+        {
+            Active = false;
+            Paused = false;
+            Position = 0;
+            EndFrame = long.MaxValue;
+        }
     }
 
     public void Pause()
     {
-        if (Active) Paused = true;
+        lock (Mixer.SyncRoot)
+            if (Active) Paused = true;
     }
 
-    public void UnPause() => Paused = false;
+    public void UnPause()
+    {
+        lock (Mixer.SyncRoot) Paused = false;
+    }
 
     public override string ToString() => Name;
 }

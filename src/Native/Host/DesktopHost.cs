@@ -274,20 +274,35 @@ public sealed partial class DesktopHost : INativeHost
     {
         if (data == null) return;
         var path = Path.Combine(AppPaths.EnsureUserData(), AnalyticsFileName);
-        RotateAnalyticsWhenFull(path);
-        using var fs = SafeFile.OpenPrivate(path, FileMode.Append, FileShare.Read);
-        if (IsOneLine(data))
+        try
         {
-            fs.Write(data);
+            // A folder or FIFO at the journal's name would fail every event or block the game for good.
+            var aside = SafeFile.SetAsideIfNotRegular(path);
+            if (aside != null) Log.Warning($"The analytics journal '{path}' was not a regular file; it was moved to '{aside}' and a new journal started.");
+            RotateAnalyticsWhenFull(path);
+            using var fs = SafeFile.OpenPrivate(path, FileMode.Append, FileShare.Read);
+            if (IsOneLine(data))
+            {
+                fs.Write(data);
+            }
+            else
+            {
+                // A record that would break the one-line-per-event form goes in as base64.
+                var wrapped = "{\"raw_base64\":\"" + Convert.ToBase64String(data) + "\"}";
+                fs.Write(Encoding.UTF8.GetBytes(wrapped));
+            }
+            fs.WriteByte((byte)'\n');
+            _analyticsWriteFailed = false;
         }
-        else
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // A record that would break the one-line-per-event form goes in as base64.
-            var wrapped = "{\"raw_base64\":\"" + Convert.ToBase64String(data) + "\"}";
-            fs.Write(Encoding.UTF8.GetBytes(wrapped));
+            // The journal is local only: losing an event is a warning, once until writing works again.
+            if (!_analyticsWriteFailed) Log.Warning($"Could not write the analytics journal '{path}' ({ex.Message}); events are dropped.");
+            _analyticsWriteFailed = true;
         }
-        fs.WriteByte((byte)'\n');
     }
+
+    private static bool _analyticsWriteFailed;
 
     /// <summary>At this size the journal becomes "analytics.jsonl.1" (replacing the previous one) and a new one starts.</summary>
     public const long MaxAnalyticsBytes = 5 * 1024 * 1024;

@@ -111,7 +111,17 @@ public sealed partial class AssetManager
 
     private void CleanupOldDlcs()
     {
-        Directory.CreateDirectory(_dlcBundlesDirectory);
+        try
+        {
+            // In the user data folder: private like everything else there, and a file in its way is set aside.
+            foreach (var aside in SafeFile.EnsureFolder(AppPaths.UserData, _dlcBundlesDirectory))
+                Log.Warning($"'{aside[..^".corrupt".Length]}' was in the way of the download folder; it was moved to '{aside}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The download folder '{_dlcBundlesDirectory}' could not be made ({e.Message}); nothing is cleaned up.");
+            return;
+        }
         var dlcBundles = new HashSet<string>(_assetCatalog.GetAllDlcAssetBundles(), StringComparer.Ordinal);
         foreach (var file in Directory.GetFiles(_dlcBundlesDirectory, "*"))
         {

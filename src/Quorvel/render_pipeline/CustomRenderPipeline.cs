@@ -37,7 +37,7 @@ public sealed class CustomRenderPipeline : RenderPipeline
 
     public static CustomRenderPipeline? Instance { get; private set; }
 
-    /// <summary>The sample count this device family asks for; the window takes its count from config before it opens.</summary>
+    /// <summary>The sample count this device family asks for, applied to the screen through <see cref="QualitySettings"/>.</summary>
     public int AntiAliasing { get; }
 
     public CustomRenderPipelineAsset Configuration => _configuration;
@@ -57,6 +57,7 @@ public sealed class CustomRenderPipeline : RenderPipeline
         DetectAndDisplayScreenChange(Array.Empty<Camera>());
         ShadowCasterComponent.ResetSets();
         AntiAliasing = SampleCountFor(GraphicsDevice.Name);
+        QualitySettings.AntiAliasing = AntiAliasing;
     }
 
     /// <summary>4 samples on Mali GPUs (exact, case-sensitive name match), else 2.</summary>
@@ -156,16 +157,27 @@ public sealed class CustomRenderPipeline : RenderPipeline
     public void RenderCamera(RenderContext context, Camera camera)
     {
         if (camera == null || camera.IsDestroyed) return;
+        if (!camera.TryGetCullingParameters(out var cullingParameters)) return;
         var settings = camera.GetComponent<CameraSettings>();
+        SetupCullingParameters(ref cullingParameters, settings);
+        var cullResults = context.Cull(ref cullingParameters);
+        _renderingData._cullingResults = cullResults;
         _renderingData._camera = camera;
         _renderingData._cameraData = settings != null ? settings.CameraData : _defaultCameraData;
         context.SetupCameraProperties(camera);
         _forwardPass.RenderCamera(context, ref _renderingData);
-        DrawUnsupportedShaders(context, camera);
+        DrawUnsupportedShaders(context, ref cullResults, camera);
+    }
+
+    /// <summary>No per-object light lists: the one main light is global. Objects are still culled to the view.</summary>
+    public static void SetupCullingParameters(ref ScriptableCullingParameters cullingParameters, CameraSettings? cameraSettings)
+    {
+        cullingParameters.CullingOptions = CullingOptions.DisablePerObjectCulling;
+        cullingParameters.MaximumVisibleLights = 0;
     }
 
     /// <summary>Objects whose shaders only have legacy passes are drawn with the error material.</summary>
-    public void DrawUnsupportedShaders(RenderContext context, Camera camera)
+    public void DrawUnsupportedShaders(RenderContext context, ref CullingResults cullResults, Camera camera)
     {
         _errorMaterial ??= new Material("InternalError", ShaderLibrary.ErrorShader);
         var filtering = new FilteringSettings(RenderQueueRange.All, camera.CullingMask);
@@ -173,7 +185,7 @@ public sealed class CustomRenderPipeline : RenderPipeline
         for (var i = 0; i < LegacyShaderTagIds.Length; i++)
         {
             var drawing = new DrawingSettings(LegacyShaderTagIds[i], SortingCriteria.CommonOpaque) { OverrideMaterial = _errorMaterial };
-            context.DrawRenderers(camera, drawing, filtering);
+            context.DrawRenderers(cullResults, drawing, filtering);
         }
     }
 

@@ -20,6 +20,7 @@ public sealed class CameraSettings : Component
 public struct RenderingData
 {
     public Camera? _camera;
+    public CullingResults _cullingResults;
     public bool _gpuInstancingEnabled;
     public bool _dynamicBatchingEnabled;
     /// <summary>The render resolution the DPI rule chose; 0 until the first choice.</summary>

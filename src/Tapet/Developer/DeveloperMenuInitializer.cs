@@ -70,12 +70,15 @@ public sealed class DeveloperMenuInitializer : Component
         }
         var session = ManagerSystem.AppSession;
         if (_sessionTimeTarget == null || session == null) return;
-        var running = session.CurrentSessionRunningDuration;
+        WriteSessionClock(session.CurrentSessionRunningDuration, _sessionTimeTarget);
+    }
+
+    /// <summary>Whole minutes and the seconds part, unpadded: an hour, a minute and five seconds read 61:5.</summary>
+    internal static void WriteSessionClock(TimeSpan running, ICharArrayLabel target) =>
         TextBuilder.Instance.SetStringToFormat(SessionClockFormat)
             .SetParam(0, (long)running.TotalMinutes, null)
             .SetParam(1, running.Seconds, null)
-            .Flush(_sessionTimeTarget);
-    }
+            .Flush(target);
 
     /// <summary>
     /// Puts the authored developer tools (content/developer/DeveloperTools.json) into the scene:
@@ -130,14 +133,25 @@ public sealed class DevMenuButtonDragger : Component, IPointerDownHandler, IPoin
 
     public void OnBeginDrag(PointerEventData e) => _ignoreNextPointerUpEvent = true;
 
-    public void OnDrag(PointerEventData e) => MoveButtonToScreenPosition(e.Position);
+    private Vector2? _dragged;
 
-    public void OnEndDrag(PointerEventData e) => EnginePrefs.Save();
+    // Every store write reaches the disk: the position is stored once, when the drag ends.
+    public void OnDrag(PointerEventData e)
+    {
+        _dragged = e.Position;
+        MoveButtonToScreenPosition(e.Position);
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (_dragged is not { } pos) return;
+        _dragged = null;
+        EnginePrefs.SetFloat(KeyPosX, pos.X);
+        EnginePrefs.SetFloat(KeyPosY, pos.Y);
+    }
 
     public void MoveButtonToScreenPosition(Vector2 pos)
     {
-        EnginePrefs.SetFloat(KeyPosX, pos.X);
-        EnginePrefs.SetFloat(KeyPosY, pos.Y);
         if (_dragTransform == null || _safeArea == null || _canvasRect == null) return;
         var (w, h) = ScreenSize();
         if (w <= 0 || h <= 0) return;

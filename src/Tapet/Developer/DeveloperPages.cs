@@ -5,6 +5,7 @@ using Engine.Loop;
 using Engine.Rendering;
 using Engine.Timing;
 using Quorvel.Corvane;
+using Quorvel.CustomRenderPipeline;
 using Quorvel.DeveloperMenu.Domain;
 using Quorvel.DeveloperMenu.Domain.Elements;
 using Quorvel.DeveloperMenu.Presentation;
@@ -229,13 +230,9 @@ public sealed class PerformancePage : DeveloperMenuPage, IDeveloperMenuUpdate
 {
     public PerformancePage(string name) : base(name) { }
 
-    /// <summary>The render pipeline's low-quality flag.</summary>
-    public static Func<bool> GetLowQuality { get; set; } = static () => s_lowQuality;
-    public static Action<bool> SetLowQuality { get; set; } = static v => s_lowQuality = v;
-    private static bool s_lowQuality;
-
+    /// <summary>Each press inverts the render pipeline's flag, whatever the toggle shows.</summary>
     public override void Build() =>
-        AddToggle("Rendering LOW_QUALITY", GetLowQuality(), static _ => SetLowQuality(!GetLowQuality()));
+        AddToggle("Rendering LOW_QUALITY", SystemRenderSettings.LowQuality, static _ => SystemRenderSettings.LowQuality = !SystemRenderSettings.LowQuality);
 
     public void Update() { }
 }

@@ -59,10 +59,19 @@ public static class GameContent
     /// </summary>
     public static GameObject LoadPlayMatStateTemplate()
     {
+        // The farm's state machines load their clips through the clip cache; without the boot's
+        // asset manager they come from the same loaded bundles.
+        _ = new Quorvel.AnimationStateMachine.AnimationStateMachineManager(new LoadedBundleClips(), null);
         if (AssetBundle.FindLoadedAsset(PlayMatStateTemplateGuid) is GameObject { IsDestroyed: false } loaded) return loaded;
         AssetBundle.LoadAllFromFolder(Path.Combine(AppPaths.StreamingAssets, "Bundles", "android"));
         return AssetBundle.FindLoadedAsset(PlayMatStateTemplateGuid) as GameObject
             ?? throw new InvalidOperationException($"The shipped bundles in {AppPaths.StreamingAssets} have no play-mat state template ({PlayMatStateTemplateGuid}).");
+    }
+
+    private sealed class LoadedBundleClips : Quorvel.AnimationStateMachine.IAnimationClipSource
+    {
+        public object? Load(AssetReference reference) => AssetBundle.FindLoadedAsset(reference.RuntimeKey);
+        public void Unload(AssetReference reference) { }
     }
 
     /// <summary>

@@ -45,6 +45,8 @@ public static class GameTexts
     public const string SettingsContact = "settings.legal.contact";
     public const string SettingsAboutUs = "settings.legal.about-us";
     public const string SettingsThirdParty = "settings.legal.third-party";
+    /// <summary>Shown when the desktop could not open a link.</summary>
+    public const string SettingsLinkFailed = "settings.legal.link-failed";
     public const string SettingsVersion = "settings.version";
 
     // Settings footer.

@@ -54,6 +54,39 @@ public sealed class UiToolkitTests : IDisposable
         public void OnPointerClick(PointerEventData e) => Calls.Add("click");
     }
 
+    [Theory]
+    [InlineData(1280, 720, CanvasMatch.Expand, 0f, 1f)]
+    [InlineData(640, 360, CanvasMatch.Expand, 0f, 0.5f)]
+    [InlineData(800, 600, CanvasMatch.Expand, 0f, 0.625f)]   // the narrower side rules: the whole reference stays on screen
+    [InlineData(800, 600, CanvasMatch.Shrink, 0f, 0.8333333f)]
+    [InlineData(2560, 720, CanvasMatch.WidthOrHeight, 0f, 2f)]
+    [InlineData(2560, 720, CanvasMatch.WidthOrHeight, 1f, 1f)]
+    [InlineData(2560, 360, CanvasMatch.WidthOrHeight, 0.5f, 1f)] // twice as wide, half as high: the blend cancels
+    public void A_canvas_scales_from_its_reference_resolution(int w, int h, CanvasMatch mode, float match, float expected)
+    {
+        Assert.Equal(expected, Canvas.ScaleFor(w, h, new Vector2(1280, 720), mode, match), 4);
+    }
+
+    [Fact]
+    public void A_scaled_canvas_lays_out_in_reference_units_and_hits_in_screen_pixels()
+    {
+        UiScreen.Width = 640;
+        UiScreen.Height = 360;
+        var canvas = MakeCanvas(0);
+        canvas.ScreenMatchMode = CanvasMatch.Expand;
+        canvas.ReferenceResolution = new Vector2(1280, 720);
+        Assert.Equal(new Rect(0, 0, 1280, 720), canvas.LocalRect);
+        var button = Widget<Recorder>(canvas.Transform, "Button", new Vector2(400, 200), new Vector2(200, 100));
+        Assert.Equal(new Rect(470, 255, 100, 50), button.GetComponent<RectTransform>()!.WorldRect);
+
+        // The window grows: the layout follows without being rebuilt.
+        UiScreen.Width = 1920;
+        UiScreen.Height = 1080;
+        Canvas.RelayoutAll();
+        Assert.Equal(new Rect(1410, 765, 300, 150), button.GetComponent<RectTransform>()!.WorldRect);
+        Assert.Same(button.GameObject, UiEventSystem.Raycast(new Vector2(1500, 800)));
+    }
+
     [Fact]
     public void Layout_places_anchored_rectangles_in_bottom_left_screen_pixels()
     {

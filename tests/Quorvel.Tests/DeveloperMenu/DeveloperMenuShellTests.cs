@@ -126,6 +126,14 @@ public sealed class DeveloperMenuShellTests
 
         var group = f.View<DeveloperMenuButtonGroupUiComponent>(1);
         Assert.Equal(new[] { 2, 2, 1 }, group.Rows.Select(r => r.Transform.ChildCount));
+        // Each caption sits inside its own button, not where the button was before the row laid it out.
+        Assert.All(group.Buttons, b =>
+        {
+            var box = b.GameObject.GetComponent<RectTransform>()!.WorldRect;
+            var caption = b.label!.GameObject.GetComponent<RectTransform>()!.WorldRect;
+            Assert.Equal(box.Center.X, caption.Center.X, 2);
+            Assert.Equal(box.Center.Y, caption.Center.Y, 2);
+        });
         Assert.True(f.Menu.Visible);
         Assert.Contains("Open page 'Home'", f.Log);
     }

@@ -71,7 +71,8 @@ public sealed class BackendSyncTests : BridgeTestBase
     private readonly FakeTransport _transport = new();
     private readonly CountingScheduler _workers = new();
     private readonly BackendStateManager<Entity> _sync;
-    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    // The main context runs wherever the test pumps it; the runner may build the class on another thread.
+    private static int MainThread => Environment.CurrentManagedThreadId;
 
     public BackendSyncTests()
     {
@@ -160,7 +161,7 @@ public sealed class BackendSyncTests : BridgeTestBase
         Assert.Equal(new[] { Body("one"), Body("three") }.Select(Encoding.UTF8.GetString), _transport.Sent.Select(x => Sent(x.Request)));
         // Each exchange starts on the given workers; the request itself is sent on the main thread.
         Assert.Equal(2, _workers.Queued);
-        Assert.All(_transport.Sent, x => Assert.Equal(_mainThread, x.Thread));
+        Assert.All(_transport.Sent, x => Assert.Equal(MainThread, x.Thread));
         var request = _transport.Sent[0].Request;
         Assert.Equal("POST", request.Method);
         Assert.Equal("application/json", request.ContentType);
@@ -179,7 +180,7 @@ public sealed class BackendSyncTests : BridgeTestBase
         Answer(0, "{\"u\":{\"rId\":\"restored-7\"},\"responseCode\":" + code + "}");
 
         Assert.NotNull(_sync.RestoredUserEntity);
-        Assert.Equal(_mainThread, EntityFormatter.ReadOnThread); // the reply is read on the main thread
+        Assert.Equal(MainThread, EntityFormatter.ReadOnThread); // the reply is read on the main thread
         Assert.Equal(remote, _sync.IsFromRemoteDevice);
         Assert.Equal("restored-7", _sync.PlayerId);
         Assert.Equal(0, _sync.QueueLength);

@@ -191,6 +191,25 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_file_in_place_of_the_download_folder_is_set_aside_and_the_folder_made_private()
+    {
+        using var f = new ManagerFixture();
+        Engine.App.AppPaths.OverrideUserData(f.Root);
+        try
+        {
+            File.WriteAllText(f.DlcDir, "not a folder");
+            f.Manager(ManagerFixture.Catalog(Array.Empty<(string, string[], string[])>()));
+            Assert.True(Directory.Exists(f.DlcDir));
+            Assert.Equal(Engine.App.SafeFile.PrivateFolder, File.GetUnixFileMode(f.DlcDir));
+            Assert.Equal("not a folder", File.ReadAllText(f.DlcDir + ".corrupt"));
+        }
+        finally
+        {
+            Engine.App.AppPaths.OverrideUserData(null);
+        }
+    }
+
+    [Fact]
     public void Construction_refuses_a_missing_store_or_catalog()
     {
         using var f = new ManagerFixture();

@@ -112,6 +112,39 @@ public sealed class PipelineTests : RenderTest
     }
 
     [Fact]
+    public void The_camera_draws_only_what_its_view_and_its_layers_take()
+    {
+        var cam = Object("Cam", new Vector3(0f, 0f, -10f)).AddComponent<Camera>();
+        cam.FarClipPlane = 100f;
+        // Layer 3 only: renderers other tests leave in the static list stay out of the draws.
+        cam.CullingMask = 1 << 3;
+        void Place(string name, Vector3 at, int layer = 3) => Renderable(name, position: at).GameObject.Layer = layer;
+        Place("Ahead", new Vector3(0f, 0f, 0f));
+        Place("Behind", new Vector3(0f, 0f, -20f));
+        Place("Aside", new Vector3(100f, 0f, 0f));
+        Place("Beyond", new Vector3(0f, 0f, 120f));
+        // Its centre is outside the left plane, its box is not: it shows at the edge.
+        var halfWidth = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) * cam.Aspect * 10f;
+        Place("Edge", new Vector3(-(halfWidth + 0.4f), 0f, 0f));
+        Place("OtherLayer", new Vector3(0f, 1f, 0f), layer: 5);
+        var pipeline = new Pipeline(new CustomRenderPipelineAsset());
+        var backend = new RecordingBackend();
+        var context = new RenderContext(backend);
+
+        context.BeginFrame();
+        pipeline.RenderCamera(context, cam);
+        Assert.Equal(new[] { "draw Ahead Ahead", "draw Edge Edge" }, backend.Calls.Where(c => c.StartsWith("draw", StringComparison.Ordinal)).OrderBy(c => c, StringComparer.Ordinal));
+        Assert.True(context.CulledLastFrame >= 4);
+
+        // Culling parameters follow the camera: turned round, it sees what was behind it.
+        cam.Transform.Rotation = MathX.Euler(0f, 180f, 0f);
+        backend.Calls.Clear();
+        pipeline.RenderCamera(context, cam);
+        Assert.Equal(new[] { "draw Behind Behind" }, backend.Calls.Where(c => c.StartsWith("draw", StringComparison.Ordinal)));
+        pipeline.Dispose();
+    }
+
+    [Fact]
     public void A_steady_frame_with_shadows_allocates_nothing()
     {
         var cam = Object("Cam", new Vector3(0f, 5f, -10f)).AddComponent<Camera>();
@@ -120,7 +153,12 @@ public sealed class PipelineTests : RenderTest
         lightGo.Transform.Rotation = MathX.Euler(50f, 30f, 0f);
         var light = lightGo.AddComponent<CustomMainLight>();
         light.ShadowSettings.ShadowsEnabled = true;
-        for (var i = 0; i < 5; i++) Renderable($"r{i}", position: new Vector3(i, 0f, 0f)).GameObject.AddComponent<ShadowCasterComponent>();
+        var casters = new MeshRenderer[5];
+        for (var i = 0; i < 5; i++)
+        {
+            casters[i] = Renderable($"r{i}", position: new Vector3(i, 0f, 0f));
+            casters[i].GameObject.AddComponent<ShadowCasterComponent>();
+        }
         Renderable("legacy", shader: "Legacy/Unknown");
         GraphicsSettings.RenderPipelineAsset = new CustomRenderPipelineAsset();
         for (var i = 0; i < 3; i++) { World.Update(); Frame(); }
@@ -128,6 +166,12 @@ public sealed class PipelineTests : RenderTest
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 20; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A caster moving every frame redraws the map every frame, still without allocating.
+        var moving = casters[0];
+        for (var i = 0; i < 3; i++) { moving.Transform.Position += Vector3.UnitX * 0.01f; Frame(); }
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) { moving.Transform.Position += Vector3.UnitX * 0.01f; Frame(); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(ShaderGlobals.Has(DirectionalLightShadowSettings.ShadowLightDecodeMatrixId));
     }

@@ -201,7 +201,7 @@ public sealed class ShadowCasterTests : RenderTest
     }
 
     [Fact]
-    public void The_shadow_pass_draws_enabled_casters_single_then_two_sided_into_a_temporary_depth_map()
+    public void The_shadow_pass_draws_enabled_casters_in_the_light_box_single_then_two_sided_into_a_depth_map()
     {
         var a = Renderable("a", ShadowCastingMode.TwoSided);
         a.GameObject.AddComponent<ShadowCasterComponent>();
@@ -210,6 +210,8 @@ public sealed class ShadowCasterTests : RenderTest
         var hidden = Renderable("hidden", ShadowCastingMode.On);
         hidden.GameObject.AddComponent<ShadowCasterComponent>();
         hidden.Enabled = false; // a disabled renderer stays listed but is skipped
+        var away = Renderable("away", ShadowCastingMode.On, position: new Vector3(500f, 0f, 0f));
+        away.GameObject.AddComponent<ShadowCasterComponent>(); // outside the light's box
         var settings = new DirectionalLightShadowSettings { ShadowsEnabled = true, ResolutionX = 256, ScaleType = ShadowMapScaleType.None, ResolutionY = 128 };
         settings.RecomputeDynamicSettings(Matrix4x4.Identity, 1f);
         var pipeline = new Pipeline(new CustomRenderPipelineAsset());
@@ -227,6 +229,52 @@ public sealed class ShadowCasterTests : RenderTest
         settings.Cleanup();
         Assert.Equal(inUse, RenderTexture.TemporaryInUse);
         Assert.Null(settings.ShadowMap);
+        pipeline.Dispose();
+    }
+
+    [Fact]
+    public void The_map_is_redrawn_only_when_a_caster_or_the_light_changed()
+    {
+        var b = Renderable("b", ShadowCastingMode.On);
+        b.GameObject.AddComponent<ShadowCasterComponent>();
+        var settings = new DirectionalLightShadowSettings { ShadowsEnabled = true, ResolutionX = 64, ScaleType = ShadowMapScaleType.None, ResolutionY = 64 };
+        settings.RecomputeDynamicSettings(Matrix4x4.Identity, 1f);
+        var pipeline = new Pipeline(new CustomRenderPipelineAsset());
+        var backend = new RecordingBackend();
+        var context = new RenderContext(backend);
+        var pass = pipeline.ShadowPass;
+        pass.RenderIfNeeded(context, settings);
+        var map = settings.ShadowMap;
+
+        var steps = new (string Change, Action Apply, bool Redraws)[]
+        {
+            ("nothing", () => { }, false),
+            ("a caster moved", () => b.Transform.Position = new Vector3(1f, 0f, 0f), true),
+            ("nothing again", () => { }, false),
+            ("the light turned", () => settings.RecomputeDynamicSettings(Matrix4x4.CreateRotationY(0.3f), 1f), true),
+            ("a caster was disabled", () => b.Enabled = false, true),
+            ("a caster joined", () => { var c = Renderable("c"); c.GameObject.AddComponent<ShadowCasterComponent>(); }, true),
+            ("a caster's mesh changed", () => b.Mesh = MeshPrimitives.Box(2f), false), // b is disabled: not in the map
+        };
+        foreach (var (change, apply, redraws) in steps)
+        {
+            apply();
+            backend.Calls.Clear();
+            pass.RenderIfNeeded(context, settings);
+            Assert.True(redraws == backend.Calls.Count > 0, $"{change}: {string.Join(", ", backend.Calls)}");
+            // The kept map is handed on every frame, drawn or not.
+            Assert.Same(map, settings.ShadowMap);
+        }
+
+        // Shadows off: the map's memory goes back; on again, a fresh map is drawn.
+        settings.ShadowsEnabled = false;
+        pass.RenderIfNeeded(context, settings);
+        Assert.Null(settings.ShadowMap);
+        Assert.Null(pass.ShadowCasterTexture);
+        settings.ShadowsEnabled = true;
+        backend.Calls.Clear();
+        pass.RenderIfNeeded(context, settings);
+        Assert.NotEmpty(backend.Calls);
         pipeline.Dispose();
     }
 

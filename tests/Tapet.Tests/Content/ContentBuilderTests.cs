@@ -193,7 +193,7 @@ public sealed class ContentBuilderTests : IDisposable
         File.WriteAllText(fr, File.ReadAllText(fr).Replace("\"Suivant\"", "\"Suivant 𐌰\""));
 
         var errors = ContentBuild.Run(Content, null).Errors;
-        Assert.Contains(errors, e => e.File.EndsWith("de.lang.json") && e.Message.Contains("has 235 entries, the keys table 236: missing common.no"));
+        Assert.Contains(errors, e => e.File.EndsWith("de.lang.json") && e.Message.Contains("has 236 entries, the keys table 237: missing common.no"));
         Assert.Contains(errors, e => e.File.EndsWith("de.lang.json") && e.Message.Contains("field 'settings.version': placeholder {1} is not in the English text"));
         Assert.Contains(errors, e => e.File.EndsWith("fr.lang.json") && e.Message.Contains("field 'howtoplay.next': no shipped font has U+10330"));
         Assert.Equal(3, errors.Count);

@@ -10,6 +10,7 @@ using Quorvel.DeveloperMenu.Presentation.Elements;
 using Tapet.Developer;
 using Tapet.Developer.DeveloperMenu;
 using Tapet.Developer.DeveloperMenu.Pages;
+using Tapet.Game.SceneStates.Base.Tapet;
 using Xunit;
 
 namespace Tapet.Tests.Developer;
@@ -78,7 +79,10 @@ public sealed class DeveloperToolsTests : IDisposable
         var tools = DeveloperMenuInitializer.CreateInScene();
         var dragger = tools._devButton!.GetComponent<DevMenuButtonDragger>()!;
         dragger.OnBeginDrag(new PointerEventData());
+        dragger.OnDrag(PointerAt(120, 220));
         dragger.OnDrag(PointerAt(142, 242));
+        // Nothing is written while the button moves, only when it is let go.
+        Assert.False(EnginePrefs.HasKey(DevMenuButtonDragger.KeyPosX));
         dragger.OnEndDrag(new PointerEventData());
         Assert.Equal(100f, dragger._dragTransform!.AnchoredPosition.X, 3);
         Assert.Equal(200f, dragger._dragTransform.AnchoredPosition.Y, 3);
@@ -257,6 +261,75 @@ public sealed class DeveloperToolsTests : IDisposable
         Assert.True(page.RecordersRunning);
         page.Close();
         Assert.False(page.RecordersRunning);
+    }
+
+    [Fact]
+    public void TheTapetPageShowsTheCameraSlidersOnlyWhileTheOverrideIsOn()
+    {
+        var menu = DeveloperMenuInitializer.CreateInScene().Menu!;
+        var state = new GameObject("tapet").AddComponent<TapetState>();
+        menu.SetContext(TapetStatePage.ContextId, state);
+        menu.OpenRoot();
+        var page = ((DeveloperMenuOpenPageButton)menu.ActivePage!.Elements[2]).Page;
+        menu.Open(page);
+        string[] Labels() => page.Elements.Select(e => e switch
+        {
+            DeveloperMenuIntSlider i => i.Label,
+            DeveloperMenuFloatSlider f => f.Label,
+            DeveloperMenuToggleButton t => t.Label,
+            _ => e.GetType().Name,
+        }).ToArray();
+        string[] basic = { "Animation FPS", "Object Y Offset * DPS", "Override Camera Config" };
+        Assert.Equal(basic, Labels());
+
+        page.Elements.OfType<DeveloperMenuToggleButton>().Single().Invoke();
+        menu.Step(1f / 60f);
+        Assert.Equal(basic.Concat(new[] { "Camera Speed", "Camera Drag Speed", "Top Drag Offset * DPI", "Bottom Drag Offset * DPI" }), Labels());
+        Assert.Equal(page.Elements.Count, menu.UiComponent!.Elements.Count);
+
+        var fps = page.Elements.OfType<DeveloperMenuIntSlider>().Single();
+        fps.Invoke(30);
+        page.Elements.OfType<DeveloperMenuToggleButton>().Single().Invoke();
+        menu.Step(1f / 60f);
+        Assert.Equal(basic, Labels());
+        // The page keeps its own values across rebuilds.
+        Assert.Equal(30, page.Elements.OfType<DeveloperMenuIntSlider>().Single().Value);
+    }
+
+    [Fact]
+    public void EachLowQualityPressInvertsTheRenderFlag()
+    {
+        try
+        {
+            Quorvel.CustomRenderPipeline.SystemRenderSettings.LowQuality = true;
+            var page = new PerformancePage("Performance");
+            page.Rebuild();
+            var toggle = page.Elements.OfType<DeveloperMenuToggleButton>().Single();
+            Assert.True(toggle.State);
+            toggle.Invoke();
+            Assert.False(Quorvel.CustomRenderPipeline.SystemRenderSettings.LowQuality);
+            Quorvel.CustomRenderPipeline.SystemRenderSettings.LowQuality = true; // changed elsewhere meanwhile
+            toggle.Invoke();
+            Assert.False(Quorvel.CustomRenderPipeline.SystemRenderSettings.LowQuality);
+        }
+        finally { Quorvel.CustomRenderPipeline.SystemRenderSettings.LowQuality = false; }
+    }
+
+    private sealed class TextTarget : Tapet.Utils.ICharArrayLabel
+    {
+        public string Text = "";
+        public void SetCharArray(char[] chars, int start, int length) => Text = new string(chars, start, length);
+    }
+
+    [Theory]
+    [InlineData(3665, "61:5")]
+    [InlineData(307, "5:7")]
+    [InlineData(59, "0:59")]
+    public void SessionClockShowsMinutesAndSecondsUnpadded(int seconds, string expected)
+    {
+        var target = new TextTarget();
+        DeveloperMenuInitializer.WriteSessionClock(TimeSpan.FromSeconds(seconds), target);
+        Assert.Equal(expected, target.Text);
     }
 
     [Theory]

@@ -53,9 +53,20 @@ public sealed class MailSenderTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    private sealed class PathStore : ILogPathListStore
+    {
+        public string? Value;
+        public string? Read() => Value;
+        public void Write(string value) => Value = value;
+    }
+
     [Fact]
     public void TheMailCarriesTheRecordedLogsAndTheBuildFacts()
     {
+        Directory.CreateDirectory(_dir);
+        var earlier = new[] { Path.Combine(_dir, "QvAppLog_2026-01-01-00-00-00_1.log"), Path.Combine(_dir, "QvAppLog_2026-01-02-00-00-00_2.log") };
+        foreach (var f in earlier) File.WriteAllText(f, "x");
+        FileLogger.PathStore = new PathStore { Value = string.Join(",", earlier) };
         CorvaneContext.Init();
         MailSender.SendLogs();
         var call = Assert.Single(_host.Calls, c => c.Method == "startSendingLogsViaEmail");
@@ -68,7 +79,8 @@ public sealed class MailSenderTests : IDisposable
         Assert.StartsWith("Device: ", lines[2]);
         Assert.StartsWith("OS: ", lines[3]);
         Assert.Equal("Uid: uid-7", lines[4]);
-        Assert.Equal(FileLogger.LogPaths, (string[])call.Args[3]!);
+        // Every recorded log in the recorded order, this run's file last.
+        Assert.Equal(new[] { earlier[0], earlier[1], FileLogger.LogPath }, (string[])call.Args[3]!);
     }
 
     [Fact]

@@ -89,6 +89,23 @@ public sealed class DropManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_bounce_skips_spots_out_of_sight_and_pulls_the_last_free_one_into_view()
+    {
+        var far = O + new Vector3(0f, 0f, -30f); // outside the move area, off the screen
+        _spots.Insert(0, far);
+        Assert.False(_drop.IsInPlainView(far));
+        var nearFar = far + new Vector3(0f, 0f, 1f);
+
+        Assert.True(_drop.FindNearestDropPosition(null, nearFar, out var found));
+        Assert.Equal(O + new Vector3(2f, 0f, 0f), found); // the nearest spot that can be seen
+
+        for (var i = 1; i < _spots.Count; i++) Block(_spots[i]);
+        Assert.True(_drop.FindNearestDropPosition(null, nearFar, out found));
+        Assert.NotEqual(far, found);
+        Assert.True(_drop.IsInPlainView(found), $"the pulled-in landing {found} is still out of sight");
+    }
+
+    [Fact]
     public void A_blocked_drop_with_no_free_spot_lands_in_place()
     {
         var p = _object.Transform.Position;

@@ -45,8 +45,8 @@ public sealed class FarmContentTests : IDisposable
         Assert.Empty(_f.Errors);
         var map = state.TapetMap!;
         var cow = map.TapetObjects.First(o => o.TapetObjectId == TapetObjectId.Cow);
-        // The cow is drawn with the content builder's model.
-        Assert.Equal(ContentBuilder.Models.ModelSynth.ModelGuid("cow"), cow.ObjectRenderers[0].MeshAsset!.Guid);
+        // The cow is drawn with the content builder's rig: its body part first.
+        Assert.Equal(ContentBuilder.Models.RigSynth.MeshGuid("cow", "body"), cow.ObjectRenderers[0].MeshAsset!.Guid);
         Assert.NotNull(cow.ObjectRenderers[0].Mesh);
         Assert.Equal(3f, map.TapetCameraConfig.CameraSpeed);
         Assert.NotNull(ManagerSystem.DropManager);

@@ -55,6 +55,29 @@ public sealed class FarmDragTests : IDisposable
     }
 
     [Fact]
+    public void Held_at_the_edge_a_toy_crosses_a_screen_in_about_a_second_and_a_half_and_the_view_stops_with_the_finger()
+    {
+        Assert.True(Tapet.Game.SceneStates.Base.Tapet.MapPlane.Ground.TryGetTopGroundZ(_h.Camera, out var top));
+        Assert.True(Tapet.Game.SceneStates.Base.Tapet.MapPlane.Ground.TryGetBottomGroundZ(_h.Camera, out var bottom));
+        var screenOfGround = bottom - top;
+        var pixelsPerUnit = 720f / screenOfGround;
+        _h.Drag(_h.ScreenOf(Pig), new Vector2(640, 716), steps: 25, release: false);
+        var z0 = _h.Camera.Transform.Position.Z;
+        _h.Frames(60); // one second at full band depth
+        var perSecond = z0 - _h.Camera.Transform.Position.Z;
+        Assert.InRange(perSecond * 1.5f / screenOfGround, 0.75f, 1.3f);
+
+        _h.Move(new Vector2(640, 360)); // out of the band
+        _h.Frame();
+        var left = _h.Camera.Transform.Position.Z;
+        _h.Frames(60);
+        Assert.InRange(MathF.Abs(_h.Camera.Transform.Position.Z - left) * pixelsPerUnit, 0f, 4f);
+        _h.Release(new Vector2(640, 360));
+        _h.Frames(40);
+        _h.AssertNoFingerHeldAndCollidersOn();
+    }
+
+    [Fact]
     public void A_toy_dropped_on_another_object_bounces_to_a_free_drop_spot()
     {
         var pig = Pig;

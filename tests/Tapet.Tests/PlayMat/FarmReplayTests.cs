@@ -11,7 +11,15 @@ public sealed class FarmReplayTests : IDisposable
 {
     private readonly PlayMatHarness _h = new();
 
-    public void Dispose() => _h.Dispose();
+    public FarmReplayTests() => Engine.Playables.GraphRunner.Reset();
+
+    public void Dispose()
+    {
+        // Timelines started by the replays must not play on into the next test's farm.
+        InputState.Source = null;
+        Engine.Playables.GraphRunner.Reset();
+        _h.Dispose();
+    }
 
     private static string ReplayPath(string name)
     {
@@ -82,11 +90,70 @@ public sealed class FarmReplayTests : IDisposable
     }
 
     [Fact]
-    public void Drop_on_a_fence_bounces_the_pig_to_a_free_drop_spot()
+    public void Drop_on_a_fence_bounces_the_pig_to_a_free_drop_spot_in_view()
     {
         Play("farm-drop-bounce.txt");
         AssertResting(Pig);
         Assert.Contains(_h.Map.DropPositions, s => Vector3.Distance(s, Pig.Transform.Position) < 0.01f);
+        Assert.True(Tapet.Game.Managers.ManagerSystem.DropManager!.IsInPlainView(Pig.Transform.Position), $"the pig landed out of sight at {_h.ScreenOf(Pig)}");
+    }
+
+    /// <summary>Steps the farm's timelines and particles too, so pokes show their effects; returns the peak particle count of the watched systems.</summary>
+    private Dictionary<Engine.Rendering.ParticleSystem, int> PlayWithEffects(string name, params Engine.Rendering.ParticleSystem?[] watched)
+    {
+        var peak = new Dictionary<Engine.Rendering.ParticleSystem, int>();
+        var replay = ReplayTouchSource.Load(ReplayPath(name));
+        InputState.Source = replay;
+        void Step()
+        {
+            _h.Frame();
+            _h.World.Update();
+            _h.World.LateUpdate();
+            Engine.Playables.GraphRunner.Step();
+            foreach (var p in watched)
+                if (p != null) peak[p] = Math.Max(peak.GetValueOrDefault(p), p.ParticleCount);
+        }
+        var guard = 0;
+        while (!replay.IsFinished && guard++ < 60 * 60) Step();
+        Assert.True(replay.IsFinished);
+        InputState.Source = null;
+        for (var i = 0; i < 150; i++) Step();
+        _h.AssertNoFingerHeldAndCollidersOn();
+        return peak;
+    }
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_on_the_barrel_pours_mud_into_the_pit()
+    {
+        var pit = _h.First<MudPit>(TapetObjectId.MudPit);
+        var before = pit.CurrentStage;
+        PlayWithEffects("farm-tap-barrel.txt");
+        Assert.Equal(before + 1, pit.CurrentStage);
+    }
+
+    [Fact]
+    public void Taps_of_160_ms_on_the_pond_and_the_mud_pit_poke_both()
+    {
+        var pit = _h.First<MudPit>(TapetObjectId.MudPit);
+        var pond = _h.First<Pond>(TapetObjectId.Pond);
+        var before = pit.CurrentStage;
+        var peak = PlayWithEffects("farm-tap-pond-mudpit.txt", pond.WaterSplash, pit.MudSplash);
+        Assert.True(peak.GetValueOrDefault(pond.WaterSplash!) > 0, "the pond did not splash");
+        Assert.True(peak.GetValueOrDefault(pit.MudSplash!) > 0, "the mud pit did not splash");
+        Assert.True(pit.CurrentStage < before, $"the mud pit stayed at level {pit.CurrentStage}");
+    }
+
+    [Fact]
+    public void A_toy_held_at_the_bottom_edge_is_carried_from_the_top_of_the_farm_to_the_bottom()
+    {
+        var apple = _h.Map.TapetObjects.First(o => o.Name == "Apple");
+        var z0 = apple.Transform.Position.Z;
+        Play("farm-carry-top-to-bottom.txt");
+        Assert.True(Tapet.Game.SceneStates.Base.Tapet.MapPlane.Ground.TryGetBottomGroundZ(_h.Camera, out var bottom));
+        Assert.True(bottom >= _h.Map.BottomCameraClampZ - 0.5f, $"the view stopped at {bottom}, short of the bottom clamp {_h.Map.BottomCameraClampZ}");
+        Assert.True(apple.Transform.Position.Z > bottom - 3f, $"the apple only went from z {z0} to {apple.Transform.Position.Z}");
+        // The view stopped at its soft clamp, so it did not spring back from under the toy just let go.
+        Assert.InRange(_h.ScreenOf(apple.Transform.Position).Y, 0f, 720f);
     }
 
     [Fact]

@@ -128,6 +128,45 @@ public sealed class FarmTouchTests : IDisposable
         _h.AssertNoFingerHeldAndCollidersOn();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_still_press_of_any_length_up_to_the_tap_limit_pokes_a_fixed_object_once(bool desktopProfile)
+    {
+        using var profile = Engine.Input.InputProfile.Use(desktopProfile ? Engine.Input.InputProfile.Desktop : null);
+        var probe = Probe(new PokeProbe(), OpenGround);
+        var at = _h.ScreenOf(probe);
+        // 1 to 20 frames at 60 Hz: 17 to 333 ms, across the poke window and the first held frames.
+        for (var held = 1; held <= 20; held++)
+        {
+            var before = probe.Pokes;
+            _h.Press(at);
+            _h.Frames(held);
+            _h.Release(at);
+            _h.Frames(3);
+            Assert.True(probe.Pokes == before + 1, $"a press of {held} frames poked {probe.Pokes - before} times");
+            _h.AssertNoFingerHeldAndCollidersOn();
+        }
+    }
+
+    [Fact]
+    public void The_pond_and_the_mud_pit_take_a_tap()
+    {
+        foreach (var id in new[] { TapetObjectId.Pond, TapetObjectId.MudPit })
+        {
+            var landmark = _h.First<TapetObject>(id);
+            _h.Camera.Transform.Position = new Vector3(0f, 14f, landmark.Transform.Position.Z + 4f);
+            _h.Frames(2);
+            _h.Press(_h.ScreenOf(landmark.Transform.Position));
+            _h.Frame();
+            Assert.True(_h.Objects.TryGetHeld(0, out var held), $"a tap on the {id} went to the map");
+            Assert.Same(landmark, held.TapetObject);
+            _h.Release(_h.ScreenOf(landmark.Transform.Position));
+            _h.Frames(2);
+            _h.AssertNoFingerHeldAndCollidersOn();
+        }
+    }
+
     [Fact]
     public void Holding_still_on_a_fixed_object_pokes_it_once_and_lets_the_finger_go()
     {

@@ -45,7 +45,6 @@ public sealed class PlayMatHarness : IDisposable
     public readonly InputManager Input;
     private readonly GameObject _stateObject;
     private readonly GameObject _holder;
-    private readonly bool _ownsAudio;
 
     public PlayMatHarness()
     {
@@ -54,9 +53,13 @@ public sealed class PlayMatHarness : IDisposable
         InputState.Reset();
         Screen.Width = 1280;
         Screen.Height = 720;
-        // The state starts its music and ambience on entry.
-        _ownsAudio = Quorvel.Audio.AudioManager.AudioManagerInternal == null;
-        if (_ownsAudio) Quorvel.Audio.AudioManager.Init(32);
+        // The state starts its music and ambience on entry; voices a booted game left behind
+        // would count against this farm's limits.
+        Quorvel.Audio.AudioManager.ResetForTests();
+        Quorvel.Audio.AudioManager.Init(32);
+        Engine.Animation.AnimationPhase.Reset();
+        // The skeletal animators play as in the running game.
+        Ozz.Playback.PlayMode.Override = true;
         _holder = new GameObject("States", null, World);
         _stateObject = Tapet.Game.GameContent.LoadPlayMatStateTemplate().Instantiate(_holder.Transform);
         State = _stateObject.GetComponent<TapetState>()!;
@@ -79,6 +82,7 @@ public sealed class PlayMatHarness : IDisposable
         Input.OnUpdate();
         State.Step();
         Scheduler.Update(GameTime.DeltaTime);
+        Engine.Animation.AnimationPhase.Step(GameTime.DeltaTime);
         ManagerSystem.ObjectOptimizationManager!.LateUpdateTapetObjects();
     }
 
@@ -160,7 +164,9 @@ public sealed class PlayMatHarness : IDisposable
     public void Dispose()
     {
         World.DestroyImmediate(_holder);
-        if (_ownsAudio) Quorvel.Audio.AudioManager.ResetForTests();
+        Quorvel.Audio.AudioManager.ResetForTests();
+        Engine.Animation.AnimationPhase.Reset();
+        Ozz.Playback.PlayMode.Override = null;
         InputState.Reset();
         Scheduler.Reset();
         GameTime.Reset();

@@ -126,6 +126,31 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains(saved, GamePrefs());
     }
 
+    [Theory]
+    [InlineData("LC_ALL", "en_")]
+    [InlineData("LANG", "-_-")]
+    // The console reads its encoding from these: an empty codeset broke it before any culture was asked for.
+    [InlineData("LC_ALL", "en_US.")]
+    [InlineData("LANG", "C@")]
+    [InlineData("LC_TIME", "en_US@a=b")]
+    [InlineData("LC_MESSAGES", "dé_DE")]
+    public async Task The_game_starts_with_an_unusable_locale_and_says_so_once(string name, string value)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { DesktopDll(), "--headless", "--frames", "30", "--data-dir", _dataDir })
+            psi.ArgumentList.Add(a);
+        foreach (var key in psi.Environment.Keys.ToArray())
+            if (key == "LANG" || key.StartsWith("LC_", StringComparison.Ordinal)) psi.Environment.Remove(key);
+        psi.Environment[name] = value;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the game did not end"); }
+        var err = await stderr;
+        Assert.True(p.ExitCode == 0, $"{name}={value} ended with {p.ExitCode}: {err}{await stdout}");
+        Assert.Single(err.Split('\n'), l => l.Contains($"the locale setting {name}=", StringComparison.Ordinal) && l.Contains("not usable", StringComparison.Ordinal));
+    }
+
     // ---- helpers ------------------------------------------------------------------------------
 
     private void FinishBooklet() => Run("booklet_first_start.txt");

@@ -330,22 +330,32 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, 0, true)]
-    [InlineData(null, 2, true)]
-    [InlineData("https://example.com/licence", 2, true)]
-    [InlineData("https://example.com/licence", 0, false)]
-    [InlineData("http://example.com/licence", 2, false)]
-    [InlineData("missing.html", 2, false)]
-    [InlineData("../Bundles/android/main", 2, false)]
-    public void A_link_opens_a_shipped_document_or_a_secure_page_with_a_network_and_posts_its_click_either_way(string? eula, int reachability, bool opened)
+    [InlineData(null, 0, true, true)]
+    [InlineData(null, 2, true, true)]
+    [InlineData(null, 2, false, true)] // no program on the desktop opens it: asked, and the user is told
+    [InlineData("https://example.com/licence", 2, true, true)]
+    [InlineData("https://example.com/licence", 0, true, false)]
+    [InlineData("http://example.com/licence", 2, true, false)]
+    [InlineData("missing.html", 2, true, false)]
+    [InlineData("../Bundles/android/main", 2, true, false)]
+    public void A_link_opens_a_shipped_document_or_a_secure_page_with_a_network_says_so_when_it_cannot_and_posts_its_click_either_way(
+        string? eula, int reachability, bool desktopOpens, bool asked)
     {
         OpenSettings();
         var settings = Current<SettingsState>(1);
         if (eula != null) settings.Links.Eula = eula;
         AppPlugin.InternetReachability = () => reachability;
+        _f.Host.CanOpenUrls = desktopOpens;
+        Assert.False(settings.LinkNotice!.ActiveSelf);
         Post("Settings/Eula");
-        Assert.Equal(opened, _f.Host.Calls.Contains("openUrl"));
+        Assert.Equal(asked, _f.Host.Calls.Contains("openUrl"));
         Assert.Contains("\"eid\":\"settings-click\"", Analytics("settings-click").Single());
+        var failed = !(asked && desktopOpens);
+        Assert.Equal(failed, settings.LinkNotice.ActiveSelf);
+        if (!failed) return;
+        Assert.Equal("This page cannot be opened on this computer.", settings.LinkNotice.GetComponentInChildren<Label>()!.PlainText);
+        _f.Frames((int)(SettingsState.LinkNoticeSeconds * 60) + 2);
+        Assert.False(settings.LinkNotice.ActiveSelf);
     }
 
     [Fact]

@@ -15,6 +15,8 @@ public sealed class FakeHost : INativeHost
     /// <summary>The user's country override as the host keeps it; every write is also in <see cref="CountryWrites"/>.</summary>
     public string? CountryOverride { get; set; }
     public readonly List<string?> CountryWrites = new();
+    /// <summary>Whether the desktop has a program that opens links (its answer to "openUrl").</summary>
+    public bool CanOpenUrls { get; set; } = true;
 
     public object? Call(string method, object?[] args)
     {
@@ -26,6 +28,7 @@ public sealed class FakeHost : INativeHost
             case "getUid": return "test-user";
             case "getAppLanguage": return "en";
             case "getUserCountryCodeOverride": return CountryOverride;
+            case "openUrl": return CanOpenUrls;
             case "setUserCountryCodeOverride": CountryOverride = (string?)args[0]; CountryWrites.Add(CountryOverride); return null;
             default: return null;
         }

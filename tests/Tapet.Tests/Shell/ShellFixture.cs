@@ -40,6 +40,7 @@ public sealed class ShellFixture : IDisposable
         Log.ResetForTests();
         Log.EchoToStderr = false;
         ManagerSystem.ResetStatics();
+        Engine.Animation.AnimationPhase.Reset();
         ResetBridge();
         NativeHost.Install(Host);
         ManagerSystem.AnrWatchdog = Watchdog;
@@ -93,6 +94,9 @@ public sealed class ShellFixture : IDisposable
         ResetBridge();
         Log.ResetForTests();
         Log.EchoToStderr = true;
+        // The booted game's sounds go with it, so the next test's audio starts empty.
+        Quorvel.Audio.AudioManager.ResetForTests();
+        Tapet.Game.Audio.TapetAudioManager.Initialized = false;
         World.ResetCurrent();
         GameTime.Reset();
         SynchronizationContext.SetSynchronizationContext(_previousContext);

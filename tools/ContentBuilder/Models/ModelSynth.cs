@@ -86,7 +86,7 @@ public static class ModelSynth
     public static string ModelGuid(string name) => Md5Hex("tapet.model." + name);
     public static string MaterialGuid(string name) => Md5Hex("tapet.material." + name);
 
-    private static string Md5Hex(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    internal static string Md5Hex(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
     /// <summary>Writes every model into contentDir/models; unchanged files are left alone. Returns the files.</summary>
     public static IReadOnlyList<string> WriteAll(string contentDir)
@@ -102,7 +102,7 @@ public static class ModelSynth
         return written;
     }
 
-    private static string Write(string path, string text)
+    internal static string Write(string path, string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
         if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return path;
@@ -130,6 +130,12 @@ public static class ModelSynth
                 max = Vector3.Max(max, p);
             }
         var shift = entry.KeepPivot ? Vector3.Zero : new Vector3(-(min.X + max.X) * 0.5f, -min.Y, -(min.Z + max.Z) * 0.5f);
+        return Shifted(tris, shift);
+    }
+
+    /// <summary>Triangles moved by <paramref name="shift"/> and rounded as written.</summary>
+    internal static List<Tri> Shifted(List<Tri> tris, Vector3 shift)
+    {
         var result = new List<Tri>(tris.Count);
         foreach (var t in tris)
         {
@@ -152,9 +158,10 @@ public static class ModelSynth
 
     private static string Num(float f) => f.ToString("0.###", CultureInfo.InvariantCulture);
 
-    public static string MeshJson(string name)
+    public static string MeshJson(string name) => MeshJson(name, ModelGuid(name), Triangles(name));
+
+    internal static string MeshJson(string name, string guid, List<Tri> tris)
     {
-        var tris = Triangles(name);
         var palette = new List<string>();
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         var colors = new List<int>(tris.Count);
@@ -166,7 +173,7 @@ public static class ModelSynth
         }
         var sb = new StringBuilder();
         sb.Append("{\n");
-        sb.Append($"  \"guid\": \"{ModelGuid(name)}\",\n");
+        sb.Append($"  \"guid\": \"{guid}\",\n");
         sb.Append("  \"type\": \"Engine.Rendering.MeshAsset\",\n");
         sb.Append($"  \"name\": \"{name}\",\n");
         sb.Append("  \"fields\": {\n");

@@ -58,14 +58,13 @@ public static class AppPaths
         return dir;
     }
 
+    /// <summary>A folder under the user data folder, made private; a file or FIFO in its way is set aside with a warning.</summary>
     public static string EnsureSubfolder(string name)
     {
-        var dir = Path.Combine(EnsureUserData(), name);
-        if (!Directory.Exists(dir))
-        {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-            else Directory.CreateDirectory(dir, SafeFile.PrivateFolder);
-        }
+        var root = EnsureUserData();
+        var dir = Path.Combine(root, name);
+        foreach (var aside in SafeFile.EnsureFolder(root, dir))
+            Engine.Diagnostics.Log.Warning($"'{aside[..^".corrupt".Length]}' was not a folder; it was moved to '{aside}' and a new folder made.");
         return dir;
     }
 }

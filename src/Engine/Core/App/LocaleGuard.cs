@@ -21,33 +21,60 @@ public static class LocaleGuard
         return null;
     }
 
-    /// <summary>Empty, "C", "POSIX" and names like "de_DE.UTF-8@euro", "sr_RS@latin" or "es_419" are usable.</summary>
+    /// <summary>
+    /// Empty, "C", "POSIX" and names like "de_DE.UTF-8@euro", "sr_RS@latin" or "es_419" are usable.
+    /// A codeset or modifier that is present must not be empty ("en_US." and "en_US@" end the
+    /// runtime too); a modifier is letters and digits only ("@a=b" is read as keywords and fails).
+    /// </summary>
     public static bool IsUsable(string? value)
     {
         if (string.IsNullOrEmpty(value)) return true;
-        foreach (var c in value)
-            if (c is < '!' or > '~') return false;
         var name = value;
-        var cut = name.IndexOfAny(new[] { '.', '@' });
-        if (cut >= 0) name = name[..cut];
+        var at = name.IndexOf('@');
+        if (at >= 0)
+        {
+            if (!Word(name.AsSpan(at + 1), codeset: false)) return false;
+            name = name[..at];
+        }
+        var dot = name.IndexOf('.');
+        if (dot >= 0)
+        {
+            if (!Word(name.AsSpan(dot + 1), codeset: true)) return false;
+            name = name[..dot];
+        }
         if (name is "C" or "POSIX") return true;
         var parts = name.Split('_');
         if (parts.Length > 2 || !Letters(parts[0], 2, 3)) return false;
         return parts.Length == 1 || Letters(parts[1], 2, 2) || (parts[1].Length == 3 && parts[1].All(char.IsAsciiDigit));
     }
 
-    /// <summary>Checks the process's environment; on an unusable value switches to the invariant culture and writes one warning.</summary>
-    public static bool Apply(TextWriter warnings)
+    private static bool Word(ReadOnlySpan<char> s, bool codeset)
+    {
+        if (s.IsEmpty) return false;
+        foreach (var c in s)
+            if (!char.IsAsciiLetterOrDigit(c) && !(codeset && c is '-' or '_')) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Checks the process's environment before anything reads a culture or the console's
+    /// encoding. On an unusable value, the unusable variables are dropped from this process
+    /// (the console takes its encoding from them) and every thread gets the invariant culture.
+    /// Returns the one warning to write, or null when every value can be used.
+    /// </summary>
+    public static string? Apply()
     {
         var env = new List<KeyValuePair<string, string?>>();
         foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
             env.Add(new((string)e.Key, e.Value as string));
         env.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         var bad = FindUnusable(env);
-        if (bad == null) return false;
+        if (bad == null) return null;
+        foreach (var (name, value) in env)
+            if ((name == "LANG" || name.StartsWith("LC_", StringComparison.Ordinal)) && !IsUsable(value))
+                Environment.SetEnvironmentVariable(name, null);
         UseInvariant();
-        warnings.WriteLine($"warning: the locale setting {bad} is not usable; using English and the invariant culture");
-        return true;
+        return $"warning: the locale setting {bad} is not usable; using English and the invariant culture";
     }
 
     public static void UseInvariant()

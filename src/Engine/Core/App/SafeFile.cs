@@ -166,6 +166,62 @@ public static class SafeFile
         File.Move(tmp, path, overwrite: true);
     }
 
+    /// <summary>
+    /// Makes <paramref name="folder"/> (0700, with any missing parents up to <paramref name="root"/>).
+    /// An entry in the way under <paramref name="root"/> that is not a folder (a file, a FIFO, a
+    /// link to a device) is renamed to "name.corrupt" first; the renamed paths are returned so
+    /// the caller can say so. Throws an <see cref="IOException"/> when the folder cannot be made.
+    /// </summary>
+    public static List<string> EnsureFolder(string root, string folder)
+    {
+        var setAside = new List<string>();
+        EnsureFolder(Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)), setAside);
+        return setAside;
+    }
+
+    private static void EnsureFolder(string root, string folder, List<string> setAside)
+    {
+        if (KindOf(folder) == FileKind.Directory) return;
+        var inside = folder.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (inside)
+        {
+            EnsureFolder(root, Path.GetDirectoryName(folder)!, setAside);
+            // Anything at the name, a dangling link included, is moved out of the way.
+            if (new FileInfo(folder) is { } entry && (entry.Exists || entry.LinkTarget != null))
+            {
+                var aside = AsideName(folder);
+                File.Move(folder, aside);
+                setAside.Add(aside);
+            }
+        }
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, PrivateFolder);
+    }
+
+    /// <summary>
+    /// Renames an entry that is not a regular file (a folder, a FIFO, a link to a device) to
+    /// "name.corrupt" so a regular file can take its place. Returns the new path, or null when
+    /// the entry is missing or regular.
+    /// </summary>
+    public static string? SetAsideIfNotRegular(string path)
+    {
+        var kind = KindOf(path);
+        if (kind is FileKind.Missing or FileKind.Regular) return null;
+        var aside = AsideName(path);
+        if (kind == FileKind.Directory && new FileInfo(path).LinkTarget == null) Directory.Move(path, aside);
+        else File.Move(path, aside);
+        return aside;
+    }
+
+    /// <summary>"name.corrupt", or "name.corrupt.2" and on when that is taken: nothing set aside before is overwritten.</summary>
+    private static string AsideName(string path)
+    {
+        var aside = path + ".corrupt";
+        for (var n = 2; Path.Exists(aside) || new FileInfo(aside).LinkTarget != null; n++)
+            aside = path + ".corrupt." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return aside;
+    }
+
     /// <summary>Drops the group and other permission bits of a file or folder (no link is followed); never adds a bit.</summary>
     public static void Tighten(string path)
     {

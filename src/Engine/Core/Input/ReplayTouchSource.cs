@@ -50,6 +50,9 @@ public sealed class ReplayTouchSource : ITouchSource
     /// <summary>Longer lines are an error, not read on: no event comes near it.</summary>
     public const int MaxLineChars = 4096;
 
+    /// <summary>More events than this is an error: a replay of an hour of steady touching holds fewer.</summary>
+    public const int MaxEvents = 250_000;
+
     /// <summary>Streams the file line by line; a missing, special or damaged file is a <see cref="ReplayFormatException"/> naming it.</summary>
     public static ReplayTouchSource Load(string path)
     {
@@ -108,6 +111,7 @@ public sealed class ReplayTouchSource : ITouchSource
             if (hash >= 0) line = line[..hash];
             line = line.Trim();
             if (line.Length == 0) continue;
+            if (list.Count == MaxEvents) throw new ReplayFormatException($"{sourceName}:{lineNo}: the replay holds more than {MaxEvents} events");
             list.Add(ParseLine(line, $"{sourceName}:{lineNo}"));
         }
         return new ReplayTouchSource(list);

@@ -43,6 +43,8 @@ public sealed class GameLoop
     public bool IsPaused => _paused;
     public bool IsQuitting => _quitRequested;
     public int ExitCode { get; private set; }
+    /// <summary>Wall time of the last frame's step and drawing, without the wait before it.</summary>
+    public double LastStepSeconds { get; private set; }
     /// <summary>Frames stepped so far; during a frame, that frame's number (1 for the first).</summary>
     public int FrameNumber { get; private set; }
 
@@ -66,6 +68,9 @@ public sealed class GameLoop
     }
 
     public void RemoveRenderer(IFrameRenderer renderer) => _renderers.Remove(renderer);
+
+    /// <summary>The registered renderers in drawing order.</summary>
+    public IReadOnlyList<IFrameRenderer> Renderers => _renderers;
 
     /// <summary>
     /// Saves the next drawn frame as a PNG, captured after every renderer and before the
@@ -99,7 +104,9 @@ public sealed class GameLoop
         while (!_quitRequested && (maxFrames < 0 || frames < maxFrames))
         {
             var waited = Platform.WaitForNextFrame(TargetFrameRate);
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Step(FixedDeltaSeconds ?? waited);
+            LastStepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
             frames++;
             afterEachFrame?.Invoke(frames);
         }
@@ -115,6 +122,7 @@ public sealed class GameLoop
     private static readonly nint PhaseBeforeUpdate = Breadcrumb.Name("before-update hooks");
     private static readonly nint PhaseUpdate = Breadcrumb.Name("update");
     private static readonly nint PhaseTweens = Breadcrumb.Name("tweens and delays");
+    private static readonly nint PhaseAnimation = Breadcrumb.Name("animation");
     private static readonly nint PhaseLateUpdate = Breadcrumb.Name("late update");
     private static readonly nint PhaseAfterFrame = Breadcrumb.Name("after-frame hooks");
     private static readonly nint PhaseDraw = Breadcrumb.Name("draw");
@@ -145,6 +153,9 @@ public sealed class GameLoop
         // Delays and tweens run in scaled time after the components' step, on hidden objects too.
         Breadcrumb.Phase(PhaseTweens);
         try { Scheduler.Update(GameTime.DeltaTime); } catch (Exception ex) { Log.Exception(ex); }
+        // Poses of this frame, before the late steps that read them.
+        Breadcrumb.Phase(PhaseAnimation);
+        Engine.Animation.AnimationPhase.Step(GameTime.DeltaTime);
         Breadcrumb.Phase(PhaseLateUpdate);
         World.LateUpdate();
         Breadcrumb.Phase(PhaseAfterFrame);

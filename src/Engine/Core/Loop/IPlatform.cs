@@ -38,7 +38,8 @@ public sealed class PlatformOptions
     public string Title { get; init; } = "Tapet";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public int Msaa { get; init; } = 2;
+    /// <summary>The window's own multisampling hint (4x when above 1); the game leaves it off and anti-aliases through <see cref="Rendering.QualitySettings"/>.</summary>
+    public int Msaa { get; init; }
 }
 
 /// <summary>Draws one frame; the loop calls every registered renderer in order between BeginDraw and EndDraw.</summary>

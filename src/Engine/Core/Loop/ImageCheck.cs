@@ -10,11 +10,11 @@ namespace Engine.Loop;
 /// </summary>
 public static class ImageCheck
 {
-    /// <summary>True when the image is present and not blank; otherwise false with the reason.</summary>
     /// <summary>Larger files and pictures are refused rather than read: a screenshot is far smaller.</summary>
     public const long MaxFileBytes = 256L * 1024 * 1024;
-    public const long MaxPixelBytes = 512L * 1024 * 1024;
+    public const long MaxPixelBytes = 256L * 1024 * 1024;
 
+    /// <summary>True when the image is present and not blank; otherwise false with the reason.</summary>
     public static bool IsNotBlank(string path, out string reason)
     {
         if (Engine.App.SafeFile.TryRead(path, MaxFileBytes, out var bytes, out var problem) != Engine.App.ReadFailure.None)
@@ -30,7 +30,9 @@ public static class ImageCheck
             reason = $"'{path}': {png.Width}x{png.Height}, not blank";
             return true;
         }
-        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or NotSupportedException)
+        // Whatever a damaged file makes the decoder do, the answer is "not a readable PNG", never a crash.
+        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or NotSupportedException
+            or OverflowException or IndexOutOfRangeException or ArgumentException or OutOfMemoryException)
         {
             reason = $"'{path}' is not a readable PNG: {ex.Message}";
             return false;
@@ -110,7 +112,8 @@ public static class ImageCheck
                     if (!ValidDepth(png.ColourType, png.BitDepth))
                         throw new InvalidDataException($"bit depth {png.BitDepth} is not valid for colour type {png.ColourType}");
                     if (png.Width < 0 || png.Height < 0 || (long)png.Width * png.Height > 1L << 28) throw new InvalidDataException("bad size");
-                    if (((long)png.Width * png.Channels * png.BitDepth + 7) / 8 * png.Height > MaxPixelBytes)
+                    if (((long)png.Width * png.Channels * png.BitDepth + 7) / 8 > int.MaxValue - 1
+                        || ((long)png.Width * png.Channels * png.BitDepth + 7) / 8 * png.Height > MaxPixelBytes)
                         throw new InvalidDataException($"{png.Width}x{png.Height} at {png.Channels * png.BitDepth} bits a pixel is too large to check");
                     sawHeader = true;
                     break;
@@ -123,14 +126,14 @@ public static class ImageCheck
         if (!sawHeader) throw new InvalidDataException("no IHDR chunk");
         if (png.ColourType == 3 && png.Palette == null) throw new InvalidDataException("a palette image without a PLTE chunk");
 
-        png.Stride = (png.Width * png.Channels * png.BitDepth + 7) / 8;
+        png.Stride = checked((int)(((long)png.Width * png.Channels * png.BitDepth + 7) / 8));
         var bpp = Math.Max(1, png.Channels * png.BitDepth / 8);
         var raw = new byte[(long)(png.Stride + 1) * png.Height];
         idat.Position = 0;
         using (var z = new ZLibStream(idat, CompressionMode.Decompress))
             z.ReadExactly(raw);
 
-        png.Pixels = new byte[png.Stride * png.Height];
+        png.Pixels = new byte[(long)png.Stride * png.Height];
         for (var y = 0; y < png.Height; y++)
         {
             var filter = raw[y * (png.Stride + 1)];

@@ -21,6 +21,7 @@ public sealed class RunOptions
         "  --headless              run without a window\n" +
         "  --data-dir DIR          keep the user's data in DIR\n" +
         "  --width W --height H    window size in pixels\n" +
+        "  --frame-log PATH        write each frame's wall, step and CPU times to PATH at the end\n" +
         "  --check-image PATH      exit 0 when the PNG exists and is not one flat colour, else 1\n" +
         "  --help                  show this text";
 
@@ -37,6 +38,7 @@ public sealed class RunOptions
     /// <summary>True when --width and --height were given.</summary>
     public bool SizeGiven { get; private set; }
     public string? CheckImage { get; private set; }
+    public string? FrameLog { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Values of the executable's own options, by name without dashes; flags map to "true".</summary>
@@ -93,6 +95,7 @@ public sealed class RunOptions
                 case "width": o.Width = Size(name, Value()); sawWidth = true; break;
                 case "height": o.Height = Size(name, Value()); sawHeight = true; break;
                 case "check-image": o.CheckImage = Value(); break;
+                case "frame-log": o.FrameLog = Value(); break;
                 case "help": NoValue(); o.Help = true; break;
                 default:
                     if (valueOptions.Contains(name)) o.Extra[name] = Value();

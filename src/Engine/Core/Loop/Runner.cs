@@ -56,10 +56,11 @@ public static class Runner
         TextWriter? stderr = null,
         PlatformOptions? window = null)
     {
+        // Before anything asks for a culture, the time zone or the console's encoding.
+        var localeWarning = LocaleGuard.Apply();
         stdout ??= Console.Out;
         stderr ??= Console.Error;
-        // Before anything asks for a culture or the time zone.
-        LocaleGuard.Apply(stderr);
+        if (localeWarning != null) stderr.WriteLine(localeWarning);
 
         RunOptions o;
         try
@@ -94,6 +95,13 @@ public static class Runner
                 stderr.WriteLine($"error: --data-dir: {why}");
                 return 2;
             }
+        }
+        else if (SafeFile.KindOf(AppPaths.UserData) is FileKind.Regular or FileKind.Special)
+        {
+            // The folder is made later, on first use; a file in its place would fail the start halfway.
+            var from = string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("TAPET_DATA_DIR")) ? "the data folder" : "TAPET_DATA_DIR";
+            stderr.WriteLine($"error: {from}: '{AppPaths.UserData}' is a file, not a folder; move it away or choose another folder with --data-dir");
+            return 2;
         }
 
         Input.ReplayTouchSource? replay = null;
@@ -169,7 +177,21 @@ public static class Runner
                 return 1;
             }
 
-            var code = loop.Run(o.Frames);
+            var frameLog = o.FrameLog != null ? new FrameLog() : null;
+            var code = frameLog == null ? loop.Run(o.Frames) : loop.Run(o.Frames, _ => frameLog.Record(loop.LastStepSeconds));
+            if (frameLog != null)
+            {
+                try
+                {
+                    using var w = new StreamWriter(o.FrameLog!);
+                    frameLog.Write(w);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"error: could not write the frame log '{o.FrameLog}': {ex.Message}");
+                    if (code == 0) code = 1;
+                }
+            }
 
             for (var i = 0; i < shots.Count; i++)
             {

@@ -138,7 +138,7 @@ public sealed class MeshCollider : Collider
 {
     private Mesh? _mesh;
     private Vector3[] _world = Array.Empty<Vector3>();
-    private int _cachedTransformVersion = -1;
+    private long _cachedTransformVersion = -1;
     private int _cachedMeshVersion = -1;
     private Vector3 _min, _max;
 

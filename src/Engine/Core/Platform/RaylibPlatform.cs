@@ -25,6 +25,7 @@ public sealed class RaylibPlatform : IPlatform
     private bool _polledByDraw;
     private bool _minimised;
     private bool _focused;
+    private readonly Rendering.ScreenBuffer _screen = new();
     private bool _windowLostReported;
 
     public RaylibPlatform() => Mouse = new MouseTouchSource(this);
@@ -57,7 +58,8 @@ public sealed class RaylibPlatform : IPlatform
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new PlatformException("No display is available (neither DISPLAY nor WAYLAND_DISPLAY is set); use --headless to run without a window.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Sample count is a hint fixed before the window exists; the display mode is never touched.
+        // The window's own multisampling is only a 4x hint fixed before it exists; the frame's
+        // anti-aliasing is applied by the screen buffer instead. The display mode is never touched.
         if (options.Msaa > 1) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -125,12 +127,14 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (!_open) return;
         Raylib.BeginDrawing();
+        _screen.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _inDraw = true;
     }
 
     public void EndDraw()
     {
         if (!_open || !_inDraw) return;
+        _screen.Resolve();
         Raylib.EndDrawing();
         _inDraw = false;
         _polledByDraw = true;
@@ -151,6 +155,8 @@ public sealed class RaylibPlatform : IPlatform
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Rlgl.DrawRenderBatchActive();
+        // The frame is in the screen buffer until resolved; resolving twice puts the same pixels in the window.
+        _screen.Resolve();
         var image = Raylib.LoadImageFromScreen();
         try
         {
@@ -166,6 +172,7 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (!_open) return;
         _open = false;
+        _screen.Dispose();
         GlfwButtonHook.Uninstall();
         Raylib.CloseWindow();
     }

@@ -102,5 +102,19 @@ public sealed class Camera : Component
         return new Vector3(PixelWidth > 0 ? s.X / PixelWidth : 0f, PixelHeight > 0 ? s.Y / PixelHeight : 0f, s.Z);
     }
 
+    /// <summary>The view's culling planes, layers and origin; false when the camera has no view (no screen yet).</summary>
+    public bool TryGetCullingParameters(out ScriptableCullingParameters parameters)
+    {
+        var aspect = Aspect;
+        if (!(aspect > 0f) || !float.IsFinite(aspect) || !(FarClipPlane > NearClipPlane))
+        {
+            parameters = default;
+            return false;
+        }
+        parameters = ScriptableCullingParameters.Perspective(Transform.Position, Transform.Rotation, FieldOfView, aspect, NearClipPlane, FarClipPlane);
+        parameters.CullingMask = CullingMask;
+        return true;
+    }
+
     internal static void ResetForTests() => Active.Clear();
 }

@@ -67,6 +67,12 @@ internal static class Gl
     public const int ClampToEdge = 0x812F;
     public const uint DepthBufferBit = 0x00000100, ColorBufferBit = 0x00004000;
 
+    [DllImport(Lib, EntryPoint = "glDrawBuffer")]
+    public static extern void DrawBuffer(uint buffer);
+
+    [DllImport(Lib, EntryPoint = "glReadBuffer")]
+    public static extern void ReadBuffer(uint buffer);
+
     [DllImport(Lib, EntryPoint = "glGetString")]
     public static extern IntPtr GetString(uint name);
 

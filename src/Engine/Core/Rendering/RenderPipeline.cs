@@ -181,6 +181,7 @@ public interface IRenderBackend
 public sealed class RenderContext
 {
     private DrawItem[] _items = new DrawItem[256];
+    private readonly List<MeshRenderer> _visible = new(256);
     // Cached delegates: sorting through an IComparer makes a new delegate on every call.
     private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => Compare(a, b, false);
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) => Compare(a, b, true);
@@ -199,7 +200,14 @@ public sealed class RenderContext
     /// <summary>The context the renderer uses for commands executed outside a pipeline's render call.</summary>
     internal static RenderContext? Current { get; set; }
 
-    public void BeginFrame() => RenderersDrawn = 0;
+    /// <summary>Renderers left out by this frame's culls.</summary>
+    public int CulledLastFrame { get; private set; }
+
+    public void BeginFrame()
+    {
+        RenderersDrawn = 0;
+        CulledLastFrame = 0;
+    }
 
     public void SetupCameraProperties(Camera camera)
     {
@@ -209,24 +217,60 @@ public sealed class RenderContext
 
     public void ExecuteCommandBuffer(CommandBuffer buffer) => buffer.Execute(Backend);
 
-    /// <summary>Draws every enabled renderer on an active object that passes the filter and has the pass, sorted.</summary>
+    /// <summary>
+    /// Keeps the drawable renderers (enabled, on an active object, with a mesh and a material)
+    /// whose world bounds meet the view and whose layer the view takes. The results are good
+    /// until this context culls again.
+    /// </summary>
+    public CullingResults Cull(ref ScriptableCullingParameters parameters)
+    {
+        _visible.Clear();
+        var renderers = MeshRenderer.AllActive;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh == null || r.SharedMaterial == null || r.Mesh.VertexCount == 0) continue;
+            if ((parameters.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            if (!parameters.Intersects(r.Bounds)) continue;
+            _visible.Add(r);
+        }
+        CulledLastFrame += renderers.Count - _visible.Count;
+        return new CullingResults(_visible, parameters.Origin);
+    }
+
+    /// <summary>Draws every enabled renderer on an active object that passes the filter and has the pass, sorted; nothing is culled.</summary>
     public void DrawRenderers(Camera camera, in DrawingSettings drawing, in FilteringSettings filtering)
     {
         var renderers = MeshRenderer.AllActive;
         var n = 0;
         var eye = camera.Transform.Position;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            var mat = r.SharedMaterial;
-            if (r.Mesh == null || mat == null || r.Mesh.VertexCount == 0) continue;
-            if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
-            if ((filtering.LayerMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
-            if (!filtering.RenderQueueRange.Contains(mat.RenderQueue)) continue;
-            if (!ShaderLibrary.HasPass(mat.Shader, drawing.PassName)) continue;
-            if (n == _items.Length) Array.Resize(ref _items, n * 2);
-            _items[n++] = new DrawItem(r, Vector3.DistanceSquared(eye, r.Bounds.Center), i);
-        }
+        for (var i = 0; i < renderers.Count; i++) Collect(renderers[i], i, eye, drawing, filtering, ref n);
+        DrawCollected(n, drawing);
+    }
+
+    /// <summary>Draws the culled renderers that pass the filter and have the pass, sorted.</summary>
+    public void DrawRenderers(in CullingResults cullingResults, in DrawingSettings drawing, in FilteringSettings filtering)
+    {
+        var n = 0;
+        var eye = cullingResults.Origin;
+        for (var i = 0; i < cullingResults.VisibleRendererCount; i++) Collect(cullingResults[i], i, eye, drawing, filtering, ref n);
+        DrawCollected(n, drawing);
+    }
+
+    private void Collect(MeshRenderer r, int order, Vector3 eye, in DrawingSettings drawing, in FilteringSettings filtering, ref int n)
+    {
+        var mat = r.SharedMaterial;
+        if (r.Mesh == null || mat == null || r.Mesh.VertexCount == 0) return;
+        if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) return;
+        if ((filtering.LayerMask & (1 << (r.GameObject.Layer & 31))) == 0) return;
+        if (!filtering.RenderQueueRange.Contains(mat.RenderQueue)) return;
+        if (!ShaderLibrary.HasPass(mat.Shader, drawing.PassName)) return;
+        if (n == _items.Length) Array.Resize(ref _items, n * 2);
+        _items[n++] = new DrawItem(r, Vector3.DistanceSquared(eye, r.Bounds.Center), order);
+    }
+
+    private void DrawCollected(int n, in DrawingSettings drawing)
+    {
         _items.AsSpan(0, n).Sort(drawing.Sorting == SortingCriteria.CommonTransparent ? BackToFront : FrontToBack);
         for (var i = 0; i < n; i++)
         {

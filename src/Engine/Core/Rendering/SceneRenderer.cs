@@ -37,6 +37,10 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
 
     private enum ProgramKind { Lit, Caster, FilterTest, Error }
 
+    /// <summary>Compiled-in features of a program: the shadow lookup only exists where a map is bound.</summary>
+    [Flags]
+    private enum Variant { None = 0, LowQuality = 1, Shadows = 2 }
+
     private sealed class GpuProgram
     {
         public Shader Shader;
@@ -57,7 +61,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
 
     private bool _loaded;
     private RlMaterial _material;
-    private readonly Dictionary<(ProgramKind, bool), GpuProgram> _programs = new();
+    private readonly Dictionary<(ProgramKind, Variant), GpuProgram> _programs = new();
     private readonly List<GpuMesh> _uploaded = new();
     private readonly List<Camera> _cameras = new();
     private RenderContext? _context;
@@ -93,15 +97,13 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
         BeginGl(camera);
 
         // Fixed lighting: the main light and the scene's ambient, set straight on the lit shader.
-        var lit = Program(ProgramKind.Lit, false);
+        var lit = Program(ProgramKind.Lit, Variant.None);
         var light = Light.Main;
         var dir = light != null ? light.Transform.Forward : new Vector3(0f, -1f, 0f);
         var lightColor = light != null ? light.Color * light.Intensity : Color.Black;
         SetVec4(lit, LightDirectionId, new Vector4(dir, 0f));
         SetVec4(lit, LightColorId, lightColor.ToVector4());
         SetVec4(lit, AmbientId, RenderSettings.AmbientColor.ToVector4());
-        // No shadow map, but the shadow sampler still gets its own unit: two sampler types on one unit fail the draw on strict drivers.
-        BindShadowMap(lit, null);
 
         var renderers = MeshRenderer.AllActive;
         for (var i = 0; i < renderers.Count; i++)
@@ -209,13 +211,21 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
         _target = target;
         if (target == null)
         {
-            Rlgl.DisableFramebuffer();
+            BindCurrentTarget();
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             return;
         }
         var g = Target(target);
         Rlgl.EnableFramebuffer(g.Fbo);
         Rlgl.Viewport(0, 0, target.Width, target.Height);
+    }
+
+    /// <summary>Binds the current render texture, or the frame's screen buffer (the window's own, or the platform's off-screen one).</summary>
+    private void BindCurrentTarget()
+    {
+        if (_target?.GpuData is GpuTarget t) Rlgl.EnableFramebuffer(t.Fbo);
+        else if (ScreenBuffer.Framebuffer != 0) Rlgl.EnableFramebuffer(ScreenBuffer.Framebuffer);
+        else Rlgl.DisableFramebuffer();
     }
 
     void IRenderBackend.Clear(bool depth, bool colour, Color background)
@@ -252,11 +262,22 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
             ShaderLibrary.ShadowMapFilterTestShader => ProgramKind.FilterTest,
             _ => ProgramKind.Error,
         };
-        var low = kind == ProgramKind.Lit && ShaderGlobals.IsKeywordEnabled(LowQualityKeyword);
-        var program = Program(kind, low);
+        var variant = Variant.None;
+        RenderTexture? shadowMap = null;
+        if (kind == ProgramKind.Lit)
+        {
+            if (ShaderGlobals.IsKeywordEnabled(LowQualityKeyword)) variant |= Variant.LowQuality;
+            if (_pipelineFrame && UsableShadowMap(ShaderGlobals.GetTexture(ShadowMapId)) is { } map)
+            {
+                variant |= Variant.Shadows;
+                shadowMap = map;
+            }
+        }
+        var program = Program(kind, variant);
         var gpu = Upload(mesh);
 
         if (_pipelineFrame) ApplyGlobals(program);
+        if ((variant & Variant.Shadows) != 0 || kind == ProgramKind.FilterTest) BindShadowMap(program, kind == ProgramKind.FilterTest ? ShaderGlobals.GetTexture(ShadowMapId) : shadowMap);
         if (kind == ProgramKind.Lit)
         {
             SetVec4(program, MudColorId, RenderSettings.MudColor.ToVector4());
@@ -310,13 +331,14 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
                 case ShaderValueKind.Matrix: Raylib.SetShaderValueMatrix(program.Shader, loc, Matrix4x4.Transpose(v.Matrix)); break;
             }
         }
-        if (program.Kind is not (ProgramKind.Lit or ProgramKind.FilterTest)) return;
-        BindShadowMap(program, ShaderGlobals.GetTexture(ShadowMapId));
     }
+
+    private RenderTexture? UsableShadowMap(RenderTexture? map)
+        => map != null && !map.IsReleased && map.Format == RenderTextureFormat.Depth && _depthCompareAvailable && map != _target ? map : null;
 
     private void BindShadowMap(GpuProgram program, RenderTexture? map)
     {
-        var on = map != null && !map.IsReleased && map.Format == RenderTextureFormat.Depth && _depthCompareAvailable && map != _target;
+        var on = UsableShadowMap(map) != null;
         var tex = on ? Target(map!).Depth : _dummyDepth;
         Rlgl.ActiveTextureSlot(ShadowMapSlot);
         Rlgl.EnableTexture(tex);
@@ -330,11 +352,28 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
     {
         if (texture.GpuData is GpuTarget g) return g;
         g = new GpuTarget { Fbo = Rlgl.LoadFramebuffer() };
-        g.Color = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        // A depth map has no colour: nothing would sample it, and writing it costs as much as the depth.
+        if (texture.Format != RenderTextureFormat.Depth)
+        {
+            g.Color = Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.FramebufferAttach(g.Fbo, g.Color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        }
         g.Depth = Rlgl.LoadTextureDepth(texture.Width, texture.Height, false);
-        Rlgl.FramebufferAttach(g.Fbo, g.Color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(g.Fbo, g.Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (g.Color == 0)
+        {
+            Rlgl.EnableFramebuffer(g.Fbo);
+            try
+            {
+                Gl.DrawBuffer(0);
+                Gl.ReadBuffer(0);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+            }
+        }
         if (!Rlgl.FramebufferComplete(g.Fbo)) Log.Warning($"Render target {texture.Width} x {texture.Height} ({texture.Format}) is not complete.");
+        BindCurrentTarget();
         if (texture.DepthCompare) SetDepthCompare(g.Depth);
         texture.GpuData = g;
         return g;
@@ -364,14 +403,14 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
     private static void ReleaseTarget(RenderTexture texture)
     {
         if (texture.GpuData is not GpuTarget g) return;
-        Rlgl.UnloadTexture(g.Color);
+        if (g.Color != 0) Rlgl.UnloadTexture(g.Color);
         Rlgl.UnloadTexture(g.Depth);
         Rlgl.UnloadFramebuffer(g.Fbo);
     }
 
     private static Color[]? ReadTarget(RenderTexture texture)
     {
-        if (texture.GpuData is not GpuTarget g) return null;
+        if (texture.GpuData is not GpuTarget g || g.Color == 0) return null;
         Rlgl.DrawRenderBatchActive();
         var p = (byte*)Rlgl.ReadTexturePixels(g.Color, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
         if (p == null) return null;
@@ -452,9 +491,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
         RenderTexture.GpuRead = ReadTarget;
     }
 
-    private GpuProgram Program(ProgramKind kind, bool lowQuality)
+    private GpuProgram Program(ProgramKind kind, Variant variant)
     {
-        if (_programs.TryGetValue((kind, lowQuality), out var p)) return p;
+        if (_programs.TryGetValue((kind, variant), out var p)) return p;
         var (vs, fs) = kind switch
         {
             ProgramKind.Lit => (ShaderSources.LitVertex, ShaderSources.LitFragment),
@@ -462,14 +501,16 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
             ProgramKind.FilterTest => (ShaderSources.FilterTestVertex, ShaderSources.FilterTestFragment),
             _ => (ShaderSources.ErrorVertex, ShaderSources.ErrorFragment),
         };
-        var header = lowQuality ? "#version 330\n#define LOW_QUALITY\n" : "#version 330\n";
+        var header = "#version 330\n"
+            + ((variant & Variant.LowQuality) != 0 ? "#define LOW_QUALITY\n" : "")
+            + ((variant & Variant.Shadows) != 0 ? "#define MAIN_LIGHT_SHADOWS\n" : "");
         var shader = Raylib.LoadShaderFromMemory(header + vs, header + fs);
         if (!Raylib.IsShaderValid(shader))
         {
-            Log.Error($"The {kind}{(lowQuality ? " (low quality)" : "")} shader did not compile; drawing with the default shader.");
+            Log.Error($"The {kind} shader ({variant}) did not compile; drawing with the default shader.");
         }
         p = new GpuProgram { Shader = shader, Kind = kind };
-        _programs[(kind, lowQuality)] = p;
+        _programs[(kind, variant)] = p;
         return p;
     }
 

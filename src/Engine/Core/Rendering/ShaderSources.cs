@@ -44,15 +44,17 @@ internal static class ShaderSources
         uniform float _MudAmount;
         uniform vec4 _OverlayColor;
         uniform float _IgnoreVertexColor;
+        uniform vec4 _ShadowColor;
+        out vec4 finalColor;
+
+        #ifdef MAIN_LIGHT_SHADOWS
         uniform sampler2DShadow _ShadowMap;
         uniform float _ShadowsOn;
         uniform mat4 _ShadowLightDecodeMatrix;
         uniform float _NormalBias;
         uniform float _SlopeBias;
-        uniform vec4 _ShadowColor;
         uniform vec4 _MainLightShadowOffset0;
         uniform vec4 _MainLightShadowOffset1;
-        out vec4 finalColor;
 
         float ShadowAt(vec3 world, vec3 n, float ndl)
         {
@@ -72,6 +74,10 @@ internal static class ShaderSources
             return s * 0.25;
         #endif
         }
+        #else
+        // Compiled without shadows: no map is bound, and the lookup costs nothing.
+        float ShadowAt(vec3 world, vec3 n, float ndl) { return 1.0; }
+        #endif
 
         void main()
         {
@@ -84,7 +90,9 @@ internal static class ShaderSources
             float ndl = max(dot(n, toLight), 0.0);
             float s = ndl > 0.0 ? ShadowAt(fragWorld, n, ndl) : 1.0;
             vec3 lit = albedo.rgb * (_AmbientColor.rgb + _DirectionalLightColor.rgb * ndl * s);
+        #ifdef MAIN_LIGHT_SHADOWS
             lit = mix(lit * _ShadowColor.rgb, lit, s);
+        #endif
             // The highlight is additive in its colour alone: the play mat's highlight colour has alpha 0.
             lit += _OverlayColor.rgb;
             finalColor = vec4(lit, albedo.a);

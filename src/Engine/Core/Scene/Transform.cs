@@ -33,12 +33,43 @@ public sealed class Transform
         }
     }
 
-    /// <summary>Bumped whenever this transform or an ancestor moves; lets callers cache.</summary>
-    public int Version { get; private set; }
+    // When this transform last moved, on one clock for all transforms.
+    private static long s_clock;
+    private long _moved;
+
+    /// <summary>
+    /// Changes whenever this transform or an ancestor moves (it only grows); lets callers cache.
+    /// A move stamps the moved transform alone, so a pose writing every joint costs one stamp
+    /// per joint, not one per joint and descendant; reading walks up to the root.
+    /// </summary>
+    public long Version
+    {
+        get
+        {
+            var v = _moved;
+            for (var p = _parent; p != null; p = p._parent)
+                if (p._moved > v) v = p._moved;
+            return v;
+        }
+    }
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+
+    /// <summary>
+    /// Sets the local position, rotation and scale at once: what a pose writes every frame. The
+    /// subtree is marked moved once, and not at all when the three values are already these.
+    /// </summary>
+    public void SetLocalPositionRotationScale(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (position == _localPosition && rotation == _localRotation && scale == _localScale) return;
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        Touch();
+    }
 
     public Vector3 LocalEulerAngles
     {
@@ -164,11 +195,7 @@ public sealed class Transform
         return false;
     }
 
-    private void Touch()
-    {
-        Version++;
-        foreach (var child in _children) child.Touch();
-    }
+    private void Touch() => _moved = Interlocked.Increment(ref s_clock);
 
     internal void DetachFromParentForDestroy()
     {

@@ -178,8 +178,11 @@ public sealed class RoundedBox : Graphic
     internal override void Draw(IUiPainter painter, Rect rect, float alpha)
     {
         var c = DrawColor.WithAlpha(DrawColor.A * alpha);
-        painter.FillRoundedRect(rect, CornerRadius, c);
+        // Radius and outline are layout units, scaled with the rectangle.
+        var size = RectTransform.Size;
+        var scale = size.X > 0f ? rect.Width / size.X : 1f;
+        painter.FillRoundedRect(rect, CornerRadius * scale, c);
         if (OutlineWidth > 0f && OutlineColor.A > 0f)
-            painter.StrokeRoundedRect(rect, CornerRadius, OutlineWidth, OutlineColor.WithAlpha(OutlineColor.A * alpha));
+            painter.StrokeRoundedRect(rect, CornerRadius * scale, OutlineWidth * scale, OutlineColor.WithAlpha(OutlineColor.A * alpha));
     }
 }

@@ -16,5 +16,7 @@ public static class TimelineModuleTypes
         TypeRegistry.Register<GroupTrack>();
         TypeRegistry.Register<MarkerTrack>();
         TypeRegistry.Register<SequenceDirector>();
+        TypeRegistry.Register<AnimationClipAsset>();
+        TypeRegistry.Register<Engine.Animation.LegacyAnimation>();
     }
 }

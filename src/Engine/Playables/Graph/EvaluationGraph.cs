@@ -197,6 +197,12 @@ public sealed class EvaluationGraph
                 Prepare(source, output, deltaTime, stamp, output.SourcePort, 1.0, 1f);
                 if (_destroyed) break;
                 Process(source, output, deltaTime, stamp, output.SourcePort, 1.0, 1f);
+                if (output.Kind == OutputKind.Animation && output.Target != null && !_destroyed)
+                {
+                    // An animation output poses its target from the clips its nodes weigh now.
+                    try { AnimationOutputEvaluator.Evaluate(output); }
+                    catch (Exception ex) { Log.Exception(ex); }
+                }
             }
         }
         finally

@@ -23,7 +23,6 @@ public sealed class DirectionalLightShadowPass : IDisposable
     private readonly Material _shadowCasterDoubleSidedMaterial;
     private readonly Material _testShadowRecieveMaterial;
     private readonly CustomRenderPipeline _pipeline;
-    private bool _needCleanup;
     private bool _disposed;
 
     public DirectionalLightShadowPass(CustomRenderPipeline pipeline, DynamicShadowSettings settings)
@@ -39,30 +38,103 @@ public sealed class DirectionalLightShadowPass : IDisposable
 
     public Material ShadowCasterMaterial => _shadowCasterMaterial;
     public Material ShadowCasterDoubleSidedMaterial => _shadowCasterDoubleSidedMaterial;
-    /// <summary>The frame's shadow map, between the shadow pass and the clean-up.</summary>
+    /// <summary>The shadow map, kept while shadows are on.</summary>
     public RenderTexture? ShadowCasterTexture => _shadowCasterTexture;
 
+    /// <summary>Times the map was drawn; a still scene keeps the map it has.</summary>
+    public int Redraws { get; private set; }
+
+    /// <summary>
+    /// Draws the casters that reach the light's box into a depth-only map, when a caster or the
+    /// light moved since the last drawing; otherwise the map from then is handed on as it is.
+    /// </summary>
     public void RenderIfNeeded(RenderContext context, DirectionalLightShadowSettings shadowSettings)
     {
         var rt = shadowSettings.RuntimeSettings;
-        if (!shadowSettings.ShadowsEnabled || rt._shadowMapResolutionX < 1 || rt._shadowMapResolutionY < 1) return;
-        _needCleanup = true;
+        if (!shadowSettings.ShadowsEnabled || rt._shadowMapResolutionX < 1 || rt._shadowMapResolutionY < 1)
+        {
+            // No shadows here (another screen): give the map's memory back, and hand it on nowhere.
+            if (_shadowCasterTexture != null && shadowSettings._shadowMap == _shadowCasterTexture) shadowSettings._shadowMap = null;
+            ReleaseMap();
+            return;
+        }
+        if (_shadowCasterTexture != null && (_shadowCasterTexture.Width != rt._shadowMapResolutionX || _shadowCasterTexture.Height != rt._shadowMapResolutionY))
+            ReleaseMap();
+        var fresh = _shadowCasterTexture == null;
+        _shadowCasterTexture ??= new RenderTexture(rt._shadowMapResolutionX, rt._shadowMapResolutionY, RenderTextureFormat.Depth, depthCompare: true);
+        shadowSettings._shadowMap = _shadowCasterTexture;
+
+        var box = ScriptableCullingParameters.OrthographicBox(shadowSettings._lightLocalToWorldMatrix, LightBoxHalfSize(shadowSettings));
+        _nextCount = 0;
+        Stamp(ShadowCasterComponent.PotentialShadowCasters, false, box);
+        Stamp(ShadowCasterComponent.PotentialTwoSidedShadowCasters, true, box);
+        if (!fresh && !_lastDrawFailed && rt._shadowLightEncodeMatrix == _drawnMatrix && SameStamps()) return;
+        (_stamps, _next) = (_next, _stamps);
+        _stampCount = _nextCount;
+        _drawnMatrix = rt._shadowLightEncodeMatrix;
+        _lastDrawFailed = context.Backend == null;
+        Redraws++;
+
         var cmd = CommandBufferPool.Get("ShadowCasterBuffer");
-        _shadowCasterTexture = RenderTexture.GetTemporary(rt._shadowMapResolutionX, rt._shadowMapResolutionY, RenderTextureFormat.Depth, depthCompare: true);
         cmd.SetRenderTarget(_shadowCasterTexture);
         cmd.ClearRenderTarget(true, false, Color.Clear);
         cmd.SetGlobalMatrix(ShadowLightMatrixPropertyId, rt._shadowLightEncodeMatrix);
-        var single = ShadowCasterComponent.PotentialShadowCasters;
-        for (var i = 0; i < single.Count; i++) DrawShadowCaster(single[i], default, default, default, default, cmd, _shadowCasterMaterial);
-        var twoSided = ShadowCasterComponent.PotentialTwoSidedShadowCasters;
-        for (var i = 0; i < twoSided.Count; i++) DrawShadowCaster(twoSided[i], default, default, default, default, cmd, _shadowCasterDoubleSidedMaterial);
+        for (var i = 0; i < _stampCount; i++)
+        {
+            ref var st = ref _stamps[i];
+            cmd.DrawRenderer(st.Renderer, st.TwoSided ? _shadowCasterDoubleSidedMaterial : _shadowCasterMaterial);
+        }
         cmd.SetRenderTarget(null);
-        shadowSettings._shadowMap = _shadowCasterTexture;
         context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
     }
 
-    /// <summary>Draws a caster whose renderer is enabled; no visibility test is made, so the bounds arguments are unused.</summary>
+    /// <summary>Half sizes of the light's box: the map's width, its height by the map's aspect, and the depth.</summary>
+    private static Vector3 LightBoxHalfSize(DirectionalLightShadowSettings s)
+    {
+        var r = s.ResolutionX != 0 ? (float)s.ResolutionY / s.ResolutionX : 1f;
+        return new Vector3(s.Size, s.Size * r, s.FarClipPlane);
+    }
+
+    private void Stamp(PotentialCasterSet set, bool twoSided, in ScriptableCullingParameters box)
+    {
+        for (var i = 0; i < set.Count; i++)
+        {
+            var r = set[i].Renderer;
+            if (r == null || !r.IsActiveAndEnabled || r.Mesh == null) continue;
+            if (!box.Intersects(r.Bounds)) continue;
+            if (_nextCount == _next.Length) Array.Resize(ref _next, Math.Max(16, _next.Length * 2));
+            _next[_nextCount++] = new CasterStamp(r, r.Transform.LocalToWorldMatrix, r.Mesh, r.Mesh.Version, twoSided);
+        }
+        if (_stamps.Length < _next.Length) Array.Resize(ref _stamps, _next.Length);
+    }
+
+    private bool SameStamps()
+    {
+        if (_nextCount != _stampCount) return false;
+        for (var i = 0; i < _nextCount; i++)
+            if (!_next[i].Equals(_stamps[i])) return false;
+        return true;
+    }
+
+    private void ReleaseMap()
+    {
+        _shadowCasterTexture?.Destroy();
+        _shadowCasterTexture = null;
+        _stampCount = 0;
+    }
+
+    /// <summary>What a caster looked like when the map was drawn.</summary>
+    private readonly record struct CasterStamp(MeshRenderer Renderer, Matrix4x4 LocalToWorld, Mesh Mesh, int MeshVersion, bool TwoSided);
+
+    private CasterStamp[] _stamps = new CasterStamp[64];
+    private CasterStamp[] _next = new CasterStamp[64];
+    private int _stampCount;
+    private int _nextCount;
+    private Matrix4x4 _drawnMatrix;
+    private bool _lastDrawFailed;
+
+    /// <summary>Draws a caster whose renderer is enabled; the light-space bounds arguments are unused.</summary>
     public void DrawShadowCaster(PotentialCaster caster, Matrix4x4 lightSpace, Vector3 size, Vector2 yBounds, Vector2 xBounds, CommandBuffer commandBuffer, Material material)
     {
         var r = caster.Renderer;
@@ -70,12 +142,9 @@ public sealed class DirectionalLightShadowPass : IDisposable
         commandBuffer.DrawRenderer(r, material);
     }
 
-    /// <summary>Releases the frame's shadow map.</summary>
+    /// <summary>The map outlives the frame (it is redrawn only on a change); nothing is released here.</summary>
     public void Cleanup()
     {
-        if (!_needCleanup) return;
-        if (_shadowCasterTexture != null) RenderTexture.ReleaseTemporary(_shadowCasterTexture);
-        _shadowCasterTexture = null;
     }
 
     /// <summary>The self-test, in the first frame before its shadow pass; it runs once and chains its own read-back.</summary>
@@ -152,7 +221,6 @@ public sealed class DirectionalLightShadowPass : IDisposable
         if (_disposed) return;
         _disposed = true;
         _pipeline.PreRenderEvents -= TestShadowMapFiltering;
-        if (_shadowCasterTexture != null) RenderTexture.ReleaseTemporary(_shadowCasterTexture);
-        _shadowCasterTexture = null;
+        ReleaseMap();
     }
 }

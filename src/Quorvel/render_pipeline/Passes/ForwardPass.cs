@@ -24,8 +24,8 @@ public sealed class ForwardPass
             EnableInstancing = renderingData._gpuInstancingEnabled,
             EnableDynamicBatching = renderingData._dynamicBatchingEnabled,
         };
-        context.DrawRenderers(camera, drawing, new FilteringSettings(opaqueFilteringSettings, camera.CullingMask));
+        context.DrawRenderers(renderingData._cullingResults, drawing, new FilteringSettings(opaqueFilteringSettings, camera.CullingMask));
         drawing.Sorting = SortingCriteria.CommonTransparent;
-        context.DrawRenderers(camera, drawing, new FilteringSettings(transparentFilteringSettings, camera.CullingMask));
+        context.DrawRenderers(renderingData._cullingResults, drawing, new FilteringSettings(transparentFilteringSettings, camera.CullingMask));
     }
 }

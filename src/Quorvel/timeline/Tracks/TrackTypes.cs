@@ -17,6 +17,10 @@ public static class TrackTypes
         TypeRegistry.Register<PlayableTrack>();
         TypeRegistry.Register<TimelineAsset>();
 
+        TypeRegistry.Register<Quorvel.Timeline.Animation.AdditiveAnimationTrack>();
+        TypeRegistry.Register<Quorvel.Timeline.Animation.LayeredAdditiveAnimationTrack>();
+        TypeRegistry.Register<Quorvel.Timeline.Animation.LegacyClipOverride>();
+
         TypeRegistry.Register<ShaderPropertyTrack>();
         TypeRegistry.Register<ShaderPropertyClip>();
         TypeRegistry.Register<TimelineRendererShaderComponent>();

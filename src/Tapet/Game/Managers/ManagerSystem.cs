@@ -56,6 +56,8 @@ public sealed class ManagerSystem : Component
     [Authored] internal AudioMixerSnapshot? _muteSfxAudioMixerSnapshot;
     [Authored] internal AudioMixerSnapshot? _muteMusicAudioMixerSnapshot;
     [Authored] internal GpuScoreData _gpuScoreData = new();
+    /// <summary>The render pipeline the scene renderer makes; none keeps the renderer's plain lit drawing.</summary>
+    [Authored] internal RenderPipelineAsset? _renderPipelineAsset;
 
     private bool _isInitialized;
     private double _lastAnrWatchdogFeedTime = double.MinValue;
@@ -247,11 +249,10 @@ public sealed class ManagerSystem : Component
     private void SetRenderQuality()
     {
         Record();
+        if (_renderPipelineAsset != null) GraphicsSettings.RenderPipelineAsset = _renderPipelineAsset;
         var score = _gpuScoreData.GetScore(GraphicsDevice.Name, MaliInfoAccess.GetCoresNumber());
         var forced = Runner.Options?.Extra.ContainsKey(LowQualityFlag) == true;
         SystemRenderSettings.LowQuality = forced || _gpuScoreData.IsLowQuality(score);
-        Tapet.Developer.DeveloperMenu.Pages.PerformancePage.GetLowQuality = static () => SystemRenderSettings.LowQuality;
-        Tapet.Developer.DeveloperMenu.Pages.PerformancePage.SetLowQuality = static v => SystemRenderSettings.LowQuality = v;
     }
 
     private static void RegisterJsonResolvers()

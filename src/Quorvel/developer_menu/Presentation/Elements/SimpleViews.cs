@@ -74,7 +74,12 @@ public sealed class DeveloperMenuButtonGroupUiComponent : DeveloperMenuElementUi
             var rt = elements[^1].GameObject.GetComponent<RectTransform>();
             if (rt != null) rt.SizeDelta = new Vector2(buttonWidth, rowHeight);
         }
-        foreach (var row in _rows) row.GetComponent<LayoutGroup>()!.Layout();
+        foreach (var row in _rows)
+        {
+            row.GetComponent<LayoutGroup>()!.Layout();
+            // The layout resizes and re-pivots the buttons after their labels were placed.
+            row.GetComponent<RectTransform>()!.ApplyTree();
+        }
         if (own != null) own.SizeDelta = new Vector2(own.SizeDelta.X, Math.Max(1, rowCount) * rowHeight);
     }
 

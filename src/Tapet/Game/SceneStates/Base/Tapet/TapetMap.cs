@@ -46,11 +46,12 @@ public sealed class TapetMap : Component
     /// <summary>World positions of the drop spots; the drop manager keeps this very list.</summary>
     public List<Vector3> DropPositions { get; private set; } = new();
 
-    /// <summary>Never filled: the stepped skeleton animators are not collected on this platform.</summary>
-    public List<object> NonInterpolatingOzzSkeletonAnimators { get; } = new();
+    /// <summary>The stepped skeleton animators below the map, collected when the map is set up.</summary>
+    public List<NonInterpolatingOzzSkeletonAnimator> NonInterpolatingOzzSkeletonAnimators { get; } = new();
 
     public void Init(TapetObjectMoveConfig tapetObjectMoveConfig)
     {
+        CollectNonInterpolatingOzzSkeletonAnimators();
         DropPositions = new List<Vector3>();
         if (_dropPositionCollectionParent != null)
             foreach (Transform child in _dropPositionCollectionParent.Transform.Children)
@@ -99,6 +100,16 @@ public sealed class TapetMap : Component
 
     public void UpdateTapetObjects() => ManagerSystem.ObjectOptimizationManager!.UpdateTapetObjects(_tapetObjects);
 
-    /// <summary>Sets the frame rate of every stepped skeleton animator; the list is empty, so nothing changes.</summary>
-    public void DbgSetNonInterpolatingOzzSkeletonAnimatorsFps(int fps) { }
+    /// <summary>Sets the frame rate of every stepped skeleton animator (clips started from now on use it).</summary>
+    public void DbgSetNonInterpolatingOzzSkeletonAnimatorsFps(int fps)
+    {
+        foreach (var a in NonInterpolatingOzzSkeletonAnimators) a.Fps = fps;
+    }
+
+    /// <summary>Finds the stepped skeleton animators of the map's objects, hidden ones too.</summary>
+    public void CollectNonInterpolatingOzzSkeletonAnimators()
+    {
+        NonInterpolatingOzzSkeletonAnimators.Clear();
+        if (GameObject != null) GameObject.GetComponentsInChildren(NonInterpolatingOzzSkeletonAnimators, includeInactive: true);
+    }
 }

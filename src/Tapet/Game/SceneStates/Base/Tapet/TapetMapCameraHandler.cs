@@ -185,7 +185,13 @@ public sealed class TapetMapCameraHandler : ITouchReceiver, ITapetMapCameraEdge
         {
             // A steady speed that stops with the finger: the view goes this frame's share of
             // the step at once, with nothing left to ease towards.
+            // It also stops at the soft clamp: past it the view would spring back on release
+            // and leave the toy just let go below or above the screen.
             var distance = step * stepsPerSecond * GameTime.DeltaTime * _cameraSpeedDamping;
+            if (interpolator >= 0f && _mapPlane.TryGetBottomGroundZ(_worldCamera, out var bottomZ))
+                distance = MathF.Min(distance, MathF.Max(0f, _cameraBottomClampZ - bottomZ));
+            else if (interpolator < 0f && _mapPlane.TryGetTopGroundZ(_worldCamera, out var topZ))
+                distance = MathF.Min(distance, MathF.Max(0f, topZ - _cameraTopClampZ));
             var steady = new Vector3(0f, _cameraConfig.CameraYOffset, interpolator >= 0f ? cameraPosition.Z + distance : cameraPosition.Z - distance);
             _currentCameraPosition = steady;
             _cameraTargetPosition = steady;

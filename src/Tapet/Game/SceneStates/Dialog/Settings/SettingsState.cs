@@ -1,5 +1,6 @@
 using Engine.Content;
 using Engine.Scene;
+using Engine.Timing;
 using Engine.Ui;
 using Quorvel.Corvane;
 using Quorvel.SceneStateMachine;
@@ -30,11 +31,16 @@ public sealed class SettingsState : StateComponent
     [Authored("_mainPanelBackground")] private GameObject? _mainPanelBackground = null;
     [Authored("_sidePanelBackground")] private GameObject? _sidePanelBackground = null;
     [Authored("_sideMenuUis")] private List<SettingsMenuUi> _sideMenuUis = new();
+    /// <summary>Says on screen that a link could not be opened (the desktop may have no program for it).</summary>
+    [Authored("_linkNotice")] private GameObject? _linkNotice = null;
+    public const float LinkNoticeSeconds = 4f;
+    private float _linkNoticeLeft;
     private SettingsMenuUi? _currentMainMenuUi;
     private SettingsMenuUi? _currentSideMenuUi;
     private readonly Stack<string> _mainMenuStack = new();
     private readonly Stack<string> _sideMenuStack = new();
 
+    public GameObject? LinkNotice => _linkNotice;
     public SettingsMenuUi? CurrentMainMenuUi => _currentMainMenuUi;
     public SettingsMenuUi? CurrentSideMenuUi => _currentSideMenuUi;
     public int MainMenuStackCount => _mainMenuStack.Count;
@@ -242,12 +248,26 @@ public sealed class SettingsState : StateComponent
     private void OnContactClick() => OpenLink(Links.Contact, SettingsSettingsClick.LinkTypeEnum.Contact);
     private void OnAboutUsClick() => OpenLink(Links.Website, SettingsSettingsClick.LinkTypeEnum.Website);
     private void OnThirdPartyClick() => OpenLink(Links.ThirdParty, SettingsSettingsClick.LinkTypeEnum.ThirdParty);
-    public void OnCompanyClick() => TryOpenUrl(Links.Company);
+    public void OnCompanyClick() => OpenOrSayWhyNot(Links.Company);
 
-    private static void OpenLink(string url, SettingsSettingsClick.LinkTypeEnum linkType)
+    private void OpenLink(string url, SettingsSettingsClick.LinkTypeEnum linkType)
     {
-        TryOpenUrl(url);
+        OpenOrSayWhyNot(url);
         SettingsSettingsClick.Create(linkType).Post();
+    }
+
+    private void OpenOrSayWhyNot(string url)
+    {
+        if (TryOpenUrl(url)) return;
+        _linkNotice?.SetActive(true);
+        _linkNoticeLeft = LinkNoticeSeconds;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_linkNoticeLeft <= 0f) return;
+        _linkNoticeLeft -= GameTime.UnscaledDeltaTime;
+        if (_linkNoticeLeft <= 0f) _linkNotice?.SetActive(false);
     }
 
     /// <summary>

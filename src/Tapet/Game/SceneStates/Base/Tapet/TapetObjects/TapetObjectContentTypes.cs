@@ -48,5 +48,8 @@ internal static class TapetObjectContentTypes
         TypeRegistry.Register<Hay>();
         TypeRegistry.Register<Animal>();
         TypeRegistry.Register<CharacterAnimationController>();
+        TypeRegistry.Register<NonInterpolatingOzzSkeletonAnimator>();
+        // The eating clip's stop event ends the meal.
+        Quorvel.AnimationStateMachine.InvokeReceivers.Register<Animal>("OnFeedComplete", a => a.OnFeedComplete());
     }
 }

@@ -6,6 +6,7 @@ using Quorvel.Audio;
 using Engine.Scene;
 using Engine;
 using Engine.Timing;
+using Quorvel.AnimationStateMachine;
 using Quorvel.Timeline;
 using Tapet.Config;
 using Tapet.Game.Managers;
@@ -41,6 +42,12 @@ public class Vehicle : DynamicTapetObject
     [Authored] protected TimelineDirector? _onGoInGarageTimeline;
     [Authored] protected TimelineDirector? _onGoOutOfGarageTimeline;
     [Authored] protected List<Transform> _wheelsToRotate = new();
+    [Authored] protected AnimationStateMachinePlayer? _asm;
+
+    // The tractor's state machine parameters, by index.
+    public const int PokeParameter = 2; // bool trigger
+    public const int HeldParameter = 3; // bool: held and driving
+
     [Authored] protected ParticleSystem? _onGrassDrivingParticle;
     [Authored] protected ParticleSystem? _onWaterDrivingParticle;
     [Authored] protected ParticleSystem? _onMudDrivingParticle;
@@ -78,6 +85,7 @@ public class Vehicle : DynamicTapetObject
     public override TapetObjectType TapetObjectType => TapetObjectType.Vehicle;
     public bool IsVehicleMovingOrParking => _isMoving || _isParking || _isPickingUp;
     public DynamicTapetObject? TapetObjectInTrailer => _tapetObjectInTrailer;
+    public AnimationStateMachinePlayer? AnimationStateMachinePlayer => _asm;
 
     public override void Init(int id, Transform worldParent, TapetObjectMoveConfig? tapetObjectMoveConfig)
     {
@@ -88,6 +96,13 @@ public class Vehicle : DynamicTapetObject
         _tapetObjectsLayerMask = ~LayerMask.GetMask("TapetTerrain", "TapetBuilding");
         _tapetBuildingLayerMask = LayerMask.GetMask("TapetBuilding");
         _tapetTerrainLayerMask = LayerMask.GetMask("TapetTerrain");
+        if (_asm != null)
+        {
+            _asm.Init();
+            // Stepped from UpdateTapetObject, so it only animates while the tractor is in view.
+            _asm.Enabled = false;
+            _asm.SetBoolParameter(HeldParameter, false);
+        }
         if (_trailerJoint != null) _trailerJointOldRotation = _trailerJoint.Rotation;
         _rigWritten = new Quaternion[_wheelsToRotate.Count + 1];
         _rigPose = new Vector3[_wheelsToRotate.Count + 1];
@@ -98,6 +113,12 @@ public class Vehicle : DynamicTapetObject
             _rigWritten[i] = node.LocalRotation;
             _rigPose[i] = NonNegative(MathX.ToEuler(node.LocalRotation));
         }
+    }
+
+    public override void UpdateTapetObject()
+    {
+        base.UpdateTapetObject();
+        _asm?.Update(GameTime.DeltaTime);
     }
 
     private Transform? RigNode(int slot) => slot == 0 ? _trailerJoint : _wheelsToRotate[slot - 1];
@@ -167,6 +188,7 @@ public class Vehicle : DynamicTapetObject
         TryPlayHeldAudioEvent(_onPickupAudioEvent, ref _tractorAudioObject);
         _isPlayingAudio = _tractorAudioObject != null;
         if (_parentObject is VehicleGarage) PutVehicleOutOfGarage();
+        _asm?.SetBoolParameter(HeldParameter, true);
     }
 
     /// <summary>Sets the drive target; near targets and finger moves while parking are ignored.</summary>
@@ -194,6 +216,7 @@ public class Vehicle : DynamicTapetObject
     {
         _isMoving = false;
         _isPickingUp = false;
+        _asm?.SetBoolParameter(HeldParameter, false);
         StopDrivingParticles();
         ReleaseMotorSound();
     }
@@ -375,6 +398,7 @@ public class Vehicle : DynamicTapetObject
     public override void OnPoke(RaycastHit hit)
     {
         PlayPokeEffects();
+        _asm?.SetBoolTriggerParameter(PokeParameter);
         UnloadTrailer();
         AnalyticUtils.PostTapetObjectTapEvent(this, hit.Point, "Fidget");
     }
