@@ -151,16 +151,22 @@ public sealed class FarmReactionReplayTests : IDisposable
         var pig = Kind<Animal>(TapetObjectId.Pig);
         var mostSwing = 0f;
         var pigStart = pig.Transform.Position;
+        var wheel = tractor.Transform.Find("Model/WheelFL")!;
+        var wheelStart = wheel.LocalRotation;
+        var mostTurn = 0f;
         _farm.Play("farm-tractor-trailer.txt", _ =>
         {
             var yaw = MathX.ToEuler(tractor.TrailerJointOldLocalRotation).Y;
             mostSwing = MathF.Max(mostSwing, MathF.Min(yaw, 360f - yaw));
+            var turn = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(wheelStart, wheel.LocalRotation)), 0f, 1f)) * 180f / MathF.PI;
+            mostTurn = MathF.Max(mostTurn, turn);
         });
 
         Assert.Same(tractor, pig.ParentObject);
         Assert.Same(pig, tractor.TapetObjectInTrailer);
         Assert.True(Vector3.Distance(pigStart, pig.Transform.Position) > 2f, "the pig did not ride along");
         Assert.True(mostSwing > 15f, $"the trailer swung only {mostSwing} degrees");
+        Assert.True(mostTurn > 45f, $"the wheels turned only {mostTurn} degrees");
         Assert.True(_farm.PeakUnder(tractor) > 0, "the tractor raised no dust");
         Assert.False(tractor.IsPlayingMotorSound, "the motor runs on after the tractor was let go");
         _farm.AssertPlayed("Tractor/GoOut");
