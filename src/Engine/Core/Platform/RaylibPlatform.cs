@@ -228,8 +228,12 @@ public sealed class RaylibPlatform : IPlatform
             _fingers.Settle(feed, 0, Raylib.IsMouseButtonDown(MouseButton.Left), pos);
             _fingers.Settle(feed, 1, Raylib.IsMouseButtonDown(MouseButton.Right), pos);
 
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) feed.PressBack();
-            if (Raylib.IsKeyReleased(KeyboardKey.Escape)) feed.ReleaseBack();
+            // A key pressed and let go between two frames shows only in the window's press queue.
+            var tapped = false;
+            for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+                tapped |= key == (int)KeyboardKey.Escape;
+            if (tapped || Raylib.IsKeyPressed(KeyboardKey.Escape)) feed.PressBack();
+            if (Raylib.IsKeyReleased(KeyboardKey.Escape) || (tapped && !Raylib.IsKeyDown(KeyboardKey.Escape))) feed.ReleaseBack();
         }
 
         private void Pressed(InputFeed feed, int finger, MouseButton button, Vector2 pos)
