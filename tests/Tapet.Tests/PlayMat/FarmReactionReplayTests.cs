@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Tapet.Config;
 using Tapet.Game.SceneStates.Base.Tapet.TapetObjects;
 
@@ -116,9 +117,17 @@ public sealed class FarmReactionReplayTests : IDisposable
         var plot = Named<SoilPlot>("Soil3");
         var can = Kind<WateringCan>(TapetObjectId.WateringCan);
         var stages = new List<SoilStage>();
-        _farm.Play("farm-plant-grow.txt", _ => { if (stages.Count == 0 || stages[^1] != plot.SoilStage) stages.Add(plot.SoilStage); });
+        var sprouts = plot.Transform.Find("SoilWithSeed")!.GameObject.GetComponent<MeshRenderer>()!;
+        var sproutsSeen = false;
+        _farm.Play("farm-plant-grow.txt", _ =>
+        {
+            if (stages.Count == 0 || stages[^1] != plot.SoilStage) stages.Add(plot.SoilStage);
+            sproutsSeen |= plot.SoilStage == SoilStage.SoilWithSeed && sprouts.Enabled;
+        });
 
         Assert.Equal([SoilStage.SoilWithProduce, SoilStage.EmptySoil, SoilStage.SoilWithSeed, SoilStage.SoilWithProduce], stages);
+        Assert.True(sproutsSeen, "the seeded plot showed no sprouts");
+        Assert.False(sprouts.Enabled, "the sprouts stay under the grown veggie");
         Assert.Contains(_farm.Map.TapetObjects, o => o is Veggie && o.IsAlive && ReferenceEquals(o.ParentObject, plot));
         Assert.True(_farm.PeakUnder(can) > 0, "the can poured no water");
         _farm.AssertPlayed("Soil3/SeedPlanted", "WateringCan/Main");

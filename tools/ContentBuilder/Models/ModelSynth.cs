@@ -58,6 +58,7 @@ public static class ModelSynth
         ("wheat", k => Wheat(k), false),
         ("wheat_field", k => WheatField(k), false),
         ("soil_plot", k => SoilPlot(k), false),
+        ("soil_seeded", k => SoilSeeded(k), false),
         ("mud_pit", k => MudPit(k), false),
         ("pond", k => Pond(k), false),
         ("river", k => River(k), false),
@@ -761,6 +762,21 @@ public static class ModelSynth
         k.Box(V(0, h * 0.4f, 0), V(w - 2 * t, h * 0.8f, d - 2 * t), SoilDark);
         for (var i = 0; i < 3; i++)
             k.Prism(At(V(0, h * 0.8f, -0.26f + i * 0.26f), V(0, 90, 0)), new[] { new Vector2(-0.1f, 0), new Vector2(0.1f, 0), new Vector2(0, 0.07f) }, w - 2 * t - 0.02f, Soil);
+    }
+
+    /// <summary>Sprouts along the plot's three ridges, shown while a seed waits for water.</summary>
+    private static void SoilSeeded(ModelKit k)
+    {
+        const float ridgeTop = 0.176f + 0.07f;
+        for (var row = 0; row < 3; row++)
+            for (var i = 0; i < 4; i++)
+            {
+                var x = -0.42f + i * 0.28f + (row % 2) * 0.06f;
+                var z = -0.26f + row * 0.26f;
+                k.Box(V(x, ridgeTop + 0.065f, z), V(0.04f, 0.13f, 0.04f), DarkGreen);
+                k.Box(V(x - 0.055f, ridgeTop + 0.135f, z), V(0.11f, 0.03f, 0.07f), LeafGreen, V(0, 0, 25));
+                k.Box(V(x + 0.055f, ridgeTop + 0.135f, z), V(0.11f, 0.03f, 0.07f), LeafGreen, V(0, 0, -25));
+            }
     }
 
     private static void MudPit(ModelKit k)
