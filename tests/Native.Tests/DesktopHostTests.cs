@@ -398,6 +398,12 @@ public sealed class DesktopHostTests : HostTestBase
         Assert.Equal("Starting in 3... Click or press Enter to start now", screen.DialogLine(10.0));
         Assert.Equal("Starting in 1... Click or press Enter to start now", screen.DialogLine(12.5));
         Assert.Equal("Starting...", screen.DialogLine(13.0));
+        // Drawn every frame: within one second of the count the line costs no allocation.
+        _ = screen.DialogLine(10.1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = screen.DialogLine(10.6);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Starting in 3... Click or press Enter to start now", again);
         Assert.False(screen.Tick(false, 11.0, false));
         Assert.True(screen.Tick(false, 11.5, true));
 
