@@ -1,8 +1,10 @@
 using System.Net.NetworkInformation;
 using Engine.Host;
+using Engine.Timing;
 
 namespace Engine.Tests;
 
+[Collection(StaticStateCollection.Name)]
 public sealed class NetworkReachabilityTests
 {
     public static TheoryData<NetworkInterfaceType[], OperationalStatus[], int> Machines => new()
@@ -29,6 +31,38 @@ public sealed class NetworkReachabilityTests
         finally
         {
             NetworkReachability.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void Asking_again_after_the_refresh_time_costs_the_caller_no_allocation_and_keeps_the_reading()
+    {
+        var clock = new ManualMonotonicClock();
+        GameTime.SetClocks(realClock: clock);
+        NetworkReachability.ResetForTests();
+        try
+        {
+            Assert.InRange(NetworkReachability.Current, 0, 2);
+            // One refresh first, so the thread pool is up before measuring.
+            clock.Seconds += 6;
+            _ = NetworkReachability.Current;
+            Thread.Sleep(50);
+
+            var outOfRange = 0;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++)
+            {
+                clock.Seconds += 6;
+                if (NetworkReachability.Current is < 0 or > 2) outOfRange++;
+                Thread.Sleep(5);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, outOfRange);
+        }
+        finally
+        {
+            NetworkReachability.ResetForTests();
+            GameTime.Reset();
         }
     }
 }

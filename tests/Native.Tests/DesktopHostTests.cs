@@ -165,6 +165,7 @@ public sealed class DesktopHostTests : HostTestBase
         host.Call("addBqEvent", new object?[] { Encoding.UTF8.GetBytes("{\"gid\":\"a\"}") });
         host.Call("addBqEvent", new object?[] { Encoding.UTF8.GetBytes("{\"gid\":\"b\"}") });
         host.Call("addBqEvent", new object?[] { new byte[] { 0x7B, 0x0A, 0xFF } });
+        Assert.True(DesktopHost.FlushAnalytics(TimeSpan.FromSeconds(10)));
 
         var lines = File.ReadAllLines(Path.Combine(DataDir, "analytics.jsonl"));
         Assert.Equal(3, lines.Length);
@@ -172,6 +173,25 @@ public sealed class DesktopHostTests : HostTestBase
         Assert.Equal("{\"gid\":\"b\"}", lines[1]);
         Assert.StartsWith("{\"raw_base64\":", lines[2]);
         foreach (var l in lines) System.Text.Json.JsonDocument.Parse(l).Dispose();
+    }
+
+    [Fact]
+    public void Posting_an_event_does_no_file_work_and_allocates_nothing_on_the_posting_thread()
+    {
+        var host = NewHost();
+        var args = new object?[] { Encoding.UTF8.GetBytes("{\"gid\":\"warm\"}") };
+        host.Call("addBqEvent", args);
+        Assert.True(DesktopHost.FlushAnalytics(TimeSpan.FromSeconds(10)));
+
+        args[0] = Encoding.UTF8.GetBytes("{\"gid\":\"steady\",\"p1\":\"\u00e9t\u00e9\"}");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) host.Call("addBqEvent", args);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.True(DesktopHost.FlushAnalytics(TimeSpan.FromSeconds(10)));
+        var lines = File.ReadAllLines(Path.Combine(DataDir, "analytics.jsonl"));
+        Assert.Equal(201, lines.Length);
+        Assert.All(lines.Skip(1), l => Assert.Equal("{\"gid\":\"steady\",\"p1\":\"\u00e9t\u00e9\"}", l));
     }
 
     /// <summary>Puts something at <paramref name="path"/> that is not a sane file of the game.</summary>
@@ -214,6 +234,7 @@ public sealed class DesktopHostTests : HostTestBase
         var host = NewHost();
         host.Call("addBqEvent", new object?[] { Encoding.UTF8.GetBytes("{\"gid\":\"a\"}") });
         host.Call("addBqEvent", new object?[] { Encoding.UTF8.GetBytes("{\"gid\":\"b\"}") });
+        Assert.True(DesktopHost.FlushAnalytics(TimeSpan.FromSeconds(10)));
         Assert.Equal(new[] { "{\"gid\":\"a\"}", "{\"gid\":\"b\"}" }, File.ReadAllLines(path));
         Assert.True(Path.Exists(path + ".corrupt") || new FileInfo(path + ".corrupt").LinkTarget != null);
         Assert.Single(Logged, l => l.Kind == LogKind.Warning && l.Message.Contains(path, StringComparison.Ordinal));
@@ -224,7 +245,11 @@ public sealed class DesktopHostTests : HostTestBase
     {
         var path = Path.Combine(DataDir, "analytics.jsonl");
         var host = NewHost();
-        void Event(string gid) => host.Call("addBqEvent", new object?[] { Encoding.UTF8.GetBytes("{\"gid\":\"" + gid + "\"}") });
+        void Event(string gid)
+        {
+            host.Call("addBqEvent", new object?[] { Encoding.UTF8.GetBytes("{\"gid\":\"" + gid + "\"}") });
+            Assert.True(DesktopHost.FlushAnalytics(TimeSpan.FromSeconds(10)));
+        }
         void Fill() => File.AppendAllText(path, new string('x', (int)DesktopHost.MaxAnalyticsBytes) + "\n");
 
         Event("first");
@@ -373,6 +398,12 @@ public sealed class DesktopHostTests : HostTestBase
         Assert.Equal("Starting in 3... Click or press Enter to start now", screen.DialogLine(10.0));
         Assert.Equal("Starting in 1... Click or press Enter to start now", screen.DialogLine(12.5));
         Assert.Equal("Starting...", screen.DialogLine(13.0));
+        // Drawn every frame: within one second of the count the line costs no allocation.
+        _ = screen.DialogLine(10.1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = screen.DialogLine(10.6);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Starting in 3... Click or press Enter to start now", again);
         Assert.False(screen.Tick(false, 11.0, false));
         Assert.True(screen.Tick(false, 11.5, true));
 

@@ -270,28 +270,37 @@ public sealed partial class DesktopHost : INativeHost
 
     // ---- analytics: kept on this machine ----
 
+    private static readonly AnalyticsJournal Journal = new(WriteAnalytics);
+
+    /// <summary>Waits until every analytics event handed over so far is in the journal file.</summary>
+    public static bool FlushAnalytics(TimeSpan timeout) => Journal.Flush(timeout);
+
     private static void AppendAnalytics(byte[]? data)
     {
         if (data == null) return;
-        var path = Path.Combine(AppPaths.EnsureUserData(), AnalyticsFileName);
+        var dir = AppPaths.UserData;
+        if (IsOneLine(data))
+        {
+            Journal.Append(dir, data);
+            return;
+        }
+        // A record that would break the one-line-per-event form goes in as base64.
+        Journal.Append(dir, Encoding.UTF8.GetBytes("{\"raw_base64\":\"" + Convert.ToBase64String(data) + "\"}"));
+    }
+
+    /// <summary>On the journal's writer thread: appends whole lines to the journal of <paramref name="dir"/>.</summary>
+    private static void WriteAnalytics(string dir, ReadOnlyMemory<byte> lines)
+    {
+        var path = Path.Combine(dir, AnalyticsFileName);
         try
         {
+            if (ReferenceEquals(dir, AppPaths.UserData)) AppPaths.EnsureUserData();
             // A folder or FIFO at the journal's name would fail every event or block the game for good.
             var aside = SafeFile.SetAsideIfNotRegular(path);
             if (aside != null) Log.Warning($"The analytics journal '{path}' was not a regular file; it was moved to '{aside}' and a new journal started.");
             RotateAnalyticsWhenFull(path);
             using var fs = SafeFile.OpenPrivate(path, FileMode.Append, FileShare.Read);
-            if (IsOneLine(data))
-            {
-                fs.Write(data);
-            }
-            else
-            {
-                // A record that would break the one-line-per-event form goes in as base64.
-                var wrapped = "{\"raw_base64\":\"" + Convert.ToBase64String(data) + "\"}";
-                fs.Write(Encoding.UTF8.GetBytes(wrapped));
-            }
-            fs.WriteByte((byte)'\n');
+            fs.Write(lines.Span);
             _analyticsWriteFailed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -322,21 +331,8 @@ public sealed partial class DesktopHost : INativeHost
         }
     }
 
-    private static bool IsOneLine(byte[] data)
-    {
-        if (data.Length == 0) return false;
-        foreach (var b in data)
-            if (b is (byte)'\n' or (byte)'\r') return false;
-        try
-        {
-            _ = new UTF8Encoding(false, true).GetCharCount(data);
-            return true;
-        }
-        catch (DecoderFallbackException)
-        {
-            return false;
-        }
-    }
+    private static bool IsOneLine(ReadOnlySpan<byte> data) =>
+        data.Length > 0 && data.IndexOfAny((byte)'\n', (byte)'\r') < 0 && System.Text.Unicode.Utf8.IsValid(data);
 
     // ---- links and mail ----
 

@@ -39,10 +39,18 @@ public sealed class LoadingScreen : IFrameRenderer
     public string DialogLine(double now)
     {
         var left = (int)Math.Ceiling(AutoCloseSeconds - (now - _dialogOpenedAt));
-        return left > 0
-            ? $"Starting in {left}... Click or press Enter to start now"
-            : "Starting...";
+        if (left <= 0) return "Starting...";
+        // Drawn every frame: the text is made once per second shown, not once per frame.
+        if (left != _lineSeconds || _line == null)
+        {
+            _lineSeconds = left;
+            _line = $"Starting in {left}... Click or press Enter to start now";
+        }
+        return _line;
     }
+
+    private string? _line;
+    private int _lineSeconds;
 
     public void SetProgress(float progress) => Progress = float.IsNaN(progress) ? 0f : Math.Clamp(progress, 0f, 1f);
 

@@ -90,5 +90,13 @@ public sealed class RestorePlugin : IRestorePlugin
 /// <summary>Hands each encoded analytics event to the host's sink.</summary>
 public sealed class BigQueryPlugin : IBigQueryPlugin
 {
-    public void AddEvent(byte[] data) => AndroidPluginManager.Instance.ActivityCall("addBqEvent", new object?[] { data });
+    // Events are posted on the main thread only, so one argument array serves them all.
+    private readonly object?[] _args = new object?[1];
+
+    public void AddEvent(byte[] data)
+    {
+        _args[0] = data;
+        try { AndroidPluginManager.Instance.ActivityCall("addBqEvent", _args); }
+        finally { _args[0] = null; }
+    }
 }

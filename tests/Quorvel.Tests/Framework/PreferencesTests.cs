@@ -42,6 +42,25 @@ public class PreferencesTests : IDisposable
         Assert.Contains("Grüße 日本", File.ReadAllText(FileOf("com.quorvel.tapet.game")));
     }
 
+    [Fact]
+    public void Setting_the_value_the_store_already_holds_writes_nothing_and_a_new_value_writes_again()
+    {
+        var p = Open();
+        p.Set("a", "1");
+        var path = FileOf("com.quorvel.tapet.game");
+        // A mark in the file shows whether it was written again.
+        File.WriteAllText(path, "{\"a\":\"1\",\"mark\":\"x\"}");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        p.Set("a", "1");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains("mark", File.ReadAllText(path));
+
+        p.Set("a", "2");
+        Assert.DoesNotContain("mark", File.ReadAllText(path));
+        Assert.Equal("2", Open().GetString("a", null));
+    }
+
     /// <summary>A stored text read as each type: the parsed value, or the caller's default (7, or the default date).</summary>
     public static TheoryData<string, string, object> StoredTexts => new()
     {

@@ -169,7 +169,7 @@ public class PersistentDataTests : IDisposable
     [Fact]
     public void The_autosave_runs_every_60_seconds_of_real_time_and_pause_saves_do_not_move_it()
     {
-        var (_, pd) = Start();
+        var (pm, pd) = Start();
         _realTime = 59.9;
         pd.OnUpdate();
         Assert.False(GameStore().HasKey(PersistentDataManager.LocalUserDataKey));
@@ -177,18 +177,26 @@ public class PersistentDataTests : IDisposable
         pd.OnUpdate();
         Assert.True(GameStore().HasKey(PersistentDataManager.LocalUserDataKey));
 
-        // A pause save at 110 leaves the next autosave at 120; with nothing changed, nothing is written before it.
+        // A pause save at 110 leaves the next autosave at 120: a change to the user made after it
+        // is written then, not before.
         _realTime = 110;
         pd.Save();
-        var file = Path.Combine(_dir, "prefs", "com.quorvel.tapet.game.json");
+        var file = Path.Combine(_dir, "prefs", PersistenceManager<TapetUserEntity>.StoreName + ".json");
         var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         File.SetLastWriteTimeUtc(file, old);
+        pm.UserEntity!._test = !pm.UserEntity._test;
         _realTime = 119;
         pd.OnUpdate();
         Assert.Equal(old, File.GetLastWriteTimeUtc(file));
         _realTime = 120;
         pd.OnUpdate();
         Assert.NotEqual(old, File.GetLastWriteTimeUtc(file));
+
+        // With nothing changed since, the autosave at 180 leaves the file as it is.
+        File.SetLastWriteTimeUtc(file, old);
+        _realTime = 180;
+        pd.OnUpdate();
+        Assert.Equal(old, File.GetLastWriteTimeUtc(file));
     }
 
     [Fact]

@@ -21,16 +21,46 @@ public static class NetworkReachability
     /// <summary>Replaces the interface list (tests); null reads the machine's.</summary>
     public static Func<IEnumerable<(NetworkInterfaceType Type, OperationalStatus Status)>>? InterfacesOverride { get; set; }
 
+    private static int _refreshing;
+    private static readonly Refresh Refresher = new();
+
+    /// <summary>
+    /// The last reading. The machine's interfaces are re-read off the caller's thread: reading
+    /// them allocates and touches the file system, which a frame must not pay for. The very
+    /// first reading is taken at once.
+    /// </summary>
     public static int Current
     {
         get
         {
             var now = GameTime.RealtimeSinceStartup;
-            if (InterfacesOverride == null && now - _checkedAt < RefreshSeconds && now >= _checkedAt) return _last;
-            _checkedAt = now;
-            try { _last = Classify(InterfacesOverride?.Invoke() ?? MachineInterfaces()); }
-            catch (NetworkInformationException) { _last = NotReachable; }
-            return _last;
+            if (InterfacesOverride != null || double.IsNegativeInfinity(_checkedAt))
+            {
+                _checkedAt = now;
+                Volatile.Write(ref _last, Read());
+                return _last;
+            }
+            if ((now - _checkedAt >= RefreshSeconds || now < _checkedAt) && Interlocked.CompareExchange(ref _refreshing, 1, 0) == 0)
+            {
+                _checkedAt = now;
+                ThreadPool.UnsafeQueueUserWorkItem(Refresher, preferLocal: false);
+            }
+            return Volatile.Read(ref _last);
+        }
+    }
+
+    private static int Read()
+    {
+        try { return Classify(InterfacesOverride?.Invoke() ?? MachineInterfaces()); }
+        catch (NetworkInformationException) { return NotReachable; }
+    }
+
+    private sealed class Refresh : IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            try { Volatile.Write(ref _last, Read()); }
+            finally { Volatile.Write(ref _refreshing, 0); }
         }
     }
 

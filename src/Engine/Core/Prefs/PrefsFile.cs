@@ -200,6 +200,8 @@ public sealed class PrefsFile
         ArgumentNullException.ThrowIfNull(value);
         lock (_lock)
         {
+            // The file already holds this value: an autosave of unchanged data writes nothing.
+            if (!_writeFailed && _values.TryGetValue(key, out var held) && string.Equals(held, value, StringComparison.Ordinal)) return;
             Put(key, value);
             Write();
         }
