@@ -67,7 +67,7 @@ public class FarmAnimationBenchmark
         sw.Stop();
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
         Console.WriteLine($"// Farm animation step: {_animated.Count} animated objects, {AnimationPhase.ClientCount} skeletal animators, " +
-                          $"{sw.Elapsed.TotalMilliseconds / n:0.0000} ms and {bytes:0.###} bytes allocated per frame (steady state; the issue's figure: < 0.05 ms, 0 bytes)");
+                          $"{sw.Elapsed.TotalMilliseconds / n:0.0000} ms and {bytes:0.###} bytes allocated per frame (steady state; target: < 0.05 ms, 0 bytes)");
     }
 
     [GlobalCleanup]
