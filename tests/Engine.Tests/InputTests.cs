@@ -231,4 +231,21 @@ public sealed class InputTests : StaticStateTest
         Assert.Equal("0:Canceled", Frame(fingers.CancelAll));
         Assert.False(fingers.IsDown(0));
     }
+
+    [Fact]
+    public void Wheel_turns_of_one_frame_add_up_and_last_that_frame_only()
+    {
+        Frame(f => { f.Wheel(new Vector2(0, 1), A); f.Wheel(new Vector2(0, 2), B); });
+        Assert.Equal(new Vector2(0, 3), InputState.WheelDelta);
+        Assert.Equal(B, InputState.WheelPosition);
+        // A turn is no touch, and goes with its frame.
+        Assert.Equal(0, InputState.TouchCount);
+        Frame();
+        Assert.Equal(Vector2.Zero, InputState.WheelDelta);
+
+        InputState.Feed.Wheel(new Vector2(0, -1), C);
+        InputState.Reset();
+        Frame();
+        Assert.Equal(Vector2.Zero, InputState.WheelDelta);
+    }
 }

@@ -250,4 +250,91 @@ public sealed class UiToolkitTests : IDisposable
         UiRenderer.DrawAll(painter);
         Assert.Equal(0, painter.Rects + painter.Texts + painter.Textures);
     }
+
+    /// <summary>
+    /// A 400x400 list of 1000 units (600 to scroll) on a canvas laid out at twice the screen's
+    /// size, with a button in its first row; the list is centred, at screen (500, 250).
+    /// </summary>
+    private (Canvas canvas, ScrollRect list) WheelFixture()
+    {
+        var canvas = MakeCanvas(0);
+        canvas.ReferenceResolution = new Vector2(2000, 1000);
+        var list = Widget<ScrollRect>(canvas.Transform, "List", Vector2.Zero, new Vector2(400, 400));
+        var content = new GameObject("Content", list.Transform).AddComponent<RectTransform>();
+        content.AnchorMin = new Vector2(0, 1); content.AnchorMax = new Vector2(1, 1); content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 1000);
+        list.Content = content;
+        var row = Widget<Button>(content.Transform, "Row", Vector2.Zero, new Vector2(400, 60));
+        var rt = row.GetComponent<RectTransform>()!;
+        rt.AnchorMin = new Vector2(0, 1); rt.AnchorMax = new Vector2(1, 1); rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(0, 60);
+        return (canvas, list);
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_list_under_the_pointer_a_row_per_notch_within_its_range()
+    {
+        var (_, list) = WheelFixture();
+        var top = new Vector2(500, 340); // the first row, a button
+        var middle = new Vector2(500, 250);
+        var contentTop = list.Content!.WorldRect.YMax;
+
+        // Towards the user: later rows; away: earlier rows; too far either way stops at the end.
+        (Vector2 at, float notches, float offset)[] turns =
+        [
+            (top, -1, 60), (middle, -2, 180), (middle, 1, 120), (middle, -0.5f, 150),
+            (middle, -20, 600), (middle, -1, 600), (middle, 50, 0), (middle, 1, 0),
+        ];
+        foreach (var (at, notches, offset) in turns)
+        {
+            UiEventSystem.Scroll(at, new Vector2(0, notches));
+            Assert.Equal(offset, list.Offset.Y, 3);
+        }
+
+        // A row in layout units is half as many screen pixels on a canvas scaled by one half.
+        UiEventSystem.Scroll(middle, new Vector2(0, -1));
+        Assert.Equal(contentTop + 30f, list.Content.WorldRect.YMax, 3);
+        // The wheel is no press: the row under it is neither pressed nor clicked.
+        Assert.False(list.Content.Transform.GetChild(0).GameObject.GetComponent<Button>()!.IsPressed);
+    }
+
+    [Theory]
+    [InlineData("over nothing")]
+    [InlineData("over a button beside the list")]
+    [InlineData("over a dialog covering the list")]
+    public void A_wheel_turn_that_finds_no_list_under_the_pointer_changes_nothing(string where)
+    {
+        var (canvas, list) = WheelFixture();
+        var beside = Widget<Button>(canvas.Transform, "Beside", new Vector2(-700, 0), new Vector2(200, 200));
+        var clicks = 0;
+        beside.OnClick.AddListener(() => clicks++);
+        var at = new Vector2(500, 250);
+        switch (where)
+        {
+            case "over nothing": at = new Vector2(20, 20); break;
+            case "over a button beside the list": at = new Vector2(150, 250); break;
+            default: Widget<InvisibleGraphic>(MakeCanvas(1).Transform, "Dialog", Vector2.Zero, new Vector2(1000, 500)); break;
+        }
+        UiEventSystem.Scroll(at, new Vector2(0, -3));
+        Assert.Equal(Vector2.Zero, list.Offset);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void A_sideways_list_takes_the_up_down_wheel()
+    {
+        var canvas = MakeCanvas(0);
+        var list = Widget<ScrollRect>(canvas.Transform, "Strip", Vector2.Zero, new Vector2(400, 100));
+        list.Vertical = false;
+        list.Horizontal = true;
+        var content = new GameObject("Content", list.Transform).AddComponent<RectTransform>();
+        content.AnchorMin = new Vector2(0, 0); content.AnchorMax = new Vector2(0, 1); content.Pivot = new Vector2(0, 0.5f);
+        content.SizeDelta = new Vector2(1000, 0);
+        list.Content = content;
+        list.Offset = new Vector2(300, 0);
+        UiEventSystem.Scroll(new Vector2(500, 250), new Vector2(0, -1));
+        Assert.Equal(new Vector2(360, 0), list.Offset);
+        UiEventSystem.Scroll(new Vector2(500, 250), new Vector2(1, 0));
+        Assert.Equal(new Vector2(300, 0), list.Offset);
+    }
 }

@@ -36,9 +36,27 @@ public sealed class InputFeed
     public void PressBack() => Add(InputEventKind.BackDown, 0, default);
     public void ReleaseBack() => Add(InputEventKind.BackUp, 0, default);
 
+    /// <summary>
+    /// The mouse wheel turned by <paramref name="notches"/> (y positive away from the user, x
+    /// positive to the left) with the pointer at <paramref name="position"/>. Turns within one
+    /// frame add up; the last position holds.
+    /// </summary>
+    public void Wheel(Vector2 notches, Vector2 position)
+    {
+        WheelDelta += notches;
+        WheelPosition = position;
+    }
+
+    internal Vector2 WheelDelta;
+    internal Vector2 WheelPosition;
+
     public int Pending => Events.Count;
 
-    public void Clear() => Events.Clear();
+    public void Clear()
+    {
+        Events.Clear();
+        WheelDelta = Vector2.Zero;
+    }
 
     private void Add(InputEventKind kind, int fingerId, Vector2 position) =>
         Events.Add(new InputEvent { Kind = kind, FingerId = fingerId, Position = position });

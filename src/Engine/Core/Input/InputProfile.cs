@@ -19,7 +19,11 @@ public sealed class InputProfile
         ScreenHeightInches = 3f,
         TouchTimeScale = 2.4f,
         EdgeDragStepsPerSecond = 7.7f,
+        WheelScrollStep = 60f,
     };
+
+    /// <summary>The wheel step where no profile says one.</summary>
+    public const float DefaultWheelScrollStep = 60f;
 
     private static readonly AsyncLocal<Scope?> Scoped = new();
 
@@ -52,6 +56,9 @@ public sealed class InputProfile
     /// the band; 0 keeps the eased step towards a renewed target (which coasts one step on).
     /// </summary>
     public float EdgeDragStepsPerSecond { get; init; }
+
+    /// <summary>How far one wheel notch scrolls a list, in the canvas's layout units (about one row).</summary>
+    public float WheelScrollStep { get; init; } = DefaultWheelScrollStep;
 
     /// <summary>The DPI that touch distances use for a screen of this height in pixels.</summary>
     public float DpiFor(int screenHeight) => MathF.Max(1, screenHeight) / ScreenHeightInches;

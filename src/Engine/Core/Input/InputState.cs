@@ -50,6 +50,11 @@ public static class InputState
     public static bool BackReleasedThisFrame { get; private set; }
     public static bool BackHeld { get; private set; }
 
+    /// <summary>Wheel notches turned this frame (y positive away from the user); zero when it did not turn.</summary>
+    public static Vector2 WheelDelta { get; private set; }
+    /// <summary>Where the pointer was when the wheel turned this frame, bottom-left origin.</summary>
+    public static Vector2 WheelPosition { get; private set; }
+
     public static Touch GetTouch(int index)
     {
         if ((uint)index >= (uint)_touchCount) throw new ArgumentOutOfRangeException(nameof(index), index, $"Only {_touchCount} touches this frame.");
@@ -67,6 +72,9 @@ public static class InputState
         _backEventThisFrame = false;
 
         Source?.Poll(Feed);
+        WheelDelta = Feed.WheelDelta;
+        WheelPosition = Feed.WheelPosition;
+        Feed.WheelDelta = Vector2.Zero;
 
         for (var i = 0; i < _fingerCount; i++)
         {
@@ -225,5 +233,6 @@ public static class InputState
         BackHeld = false;
         BackPressedThisFrame = false;
         BackReleasedThisFrame = false;
+        WheelDelta = Vector2.Zero;
     }
 }

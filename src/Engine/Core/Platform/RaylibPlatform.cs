@@ -179,7 +179,7 @@ public sealed class RaylibPlatform : IPlatform
 
     /// <summary>
     /// Left button = finger 0 (stationary while the mouse is still), right-drag = finger 1 when
-    /// <see cref="RightButtonAsSecondFinger"/> is set, Escape = back. Y is flipped to a bottom-left origin.
+    /// <see cref="RightButtonAsSecondFinger"/> is set, Escape = back, the wheel = scrolling. Y is flipped to a bottom-left origin.
     /// Presses and releases come from the window's own button events where they can be had, so
     /// none is lost between two frames; otherwise from the per-frame button state.
     /// </summary>
@@ -227,6 +227,9 @@ public sealed class RaylibPlatform : IPlatform
             }
             _fingers.Settle(feed, 0, Raylib.IsMouseButtonDown(MouseButton.Left), pos);
             _fingers.Settle(feed, 1, Raylib.IsMouseButtonDown(MouseButton.Right), pos);
+
+            var wheel = Raylib.GetMouseWheelMoveV();
+            if (wheel != Vector2.Zero) feed.Wheel(wheel, pos);
 
             // A key pressed and let go between two frames shows only in the window's press queue.
             var tapped = false;

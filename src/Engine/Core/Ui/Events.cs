@@ -19,6 +19,8 @@ public sealed class PointerEventData
     /// <summary>The object receiving drag events.</summary>
     public GameObject? PointerDrag { get; internal set; }
     public bool Cancelled { get; internal set; }
+    /// <summary>Wheel notches of a scroll event (y positive away from the user, x positive to the left).</summary>
+    public Vector2 ScrollDelta { get; internal set; }
     public bool Used { get; set; }
 }
 
@@ -30,6 +32,7 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEventData e);
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
 
 /// <summary>A list of listeners with remove-all; raising walks a snapshot so listeners may change it.</summary>
 public sealed class UiEvent

@@ -27,6 +27,9 @@ public static class UiEventSystem
     private static readonly bool[] Down = new bool[MaxFingers];
     private static readonly bool[] OverUi = new bool[MaxFingers];
 
+    // The wheel has its own event, so a turn never disturbs a finger's press or drag.
+    private static PointerEventData _wheel = new();
+
     private static PointerEventData[] CreatePointers()
     {
         var a = new PointerEventData[MaxFingers];
@@ -79,6 +82,26 @@ public static class UiEventSystem
                 if (Down[fingerId]) Release(e, cancelled: true);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A wheel turn at a screen point goes to the nearest scroll handler on the topmost hit and
+    /// its ancestors; over no UI, or over UI that does not scroll, it does nothing.
+    /// </summary>
+    public static void Scroll(Vector2 position, Vector2 notches)
+    {
+        if (notches == Vector2.Zero) return;
+        var hit = Raycast(position);
+        if (hit == null) return;
+        var handler = FindHandler<IScrollHandler>(hit, out _);
+        if (handler == null) return;
+        var e = _wheel;
+        e.Position = position;
+        e.ScrollDelta = notches;
+        e.CurrentTarget = hit;
+        e.Used = false;
+        Safe(handler, e, static (h, ev) => h.OnScroll(ev));
+        e.CurrentTarget = null;
     }
 
     private static void Press(PointerEventData e, Vector2 position, GameObject? target)
@@ -245,6 +268,7 @@ public static class UiEventSystem
             OverUi[i] = false;
             Pointers[i] = new PointerEventData { FingerId = i };
         }
+        _wheel = new PointerEventData();
     }
 
     // Static callbacks, so dispatching an event (every frame of a drag) allocates nothing.

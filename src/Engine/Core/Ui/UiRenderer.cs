@@ -243,7 +243,7 @@ public static class UiSystem
         return Renderer;
     }
 
-    /// <summary>Hands this frame's touches to the UI, before any component runs.</summary>
+    /// <summary>Hands this frame's touches and wheel turn to the UI, before any component runs.</summary>
     public static void FeedPointers()
     {
         var touches = Engine.Input.InputState.TouchList;
@@ -252,5 +252,7 @@ public static class UiSystem
             var t = touches[i];
             UiEventSystem.Process(t.FingerId, (PointerPhase)(int)t.Phase, t.Position);
         }
+        var wheel = Engine.Input.InputState.WheelDelta;
+        if (wheel != Vector2.Zero) UiEventSystem.Scroll(Engine.Input.InputState.WheelPosition, wheel);
     }
 }

@@ -190,7 +190,7 @@ public sealed class LayoutGroup : Component
 /// inertia. The normalised position is 0 at the bottom (or left) and 1 at the top (or right).
 /// Runs on unscaled time so a paused game still scrolls.
 /// </summary>
-public class ScrollRect : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class ScrollRect : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     [Authored("content")] public RectTransform? Content;
     [Authored("viewport")] public RectTransform? Viewport;
@@ -263,6 +263,27 @@ public class ScrollRect : Component, IPointerDownHandler, IBeginDragHandler, IDr
     }
 
     public void OnEndDrag(PointerEventData e) => _dragging = false;
+
+    /// <summary>How far one wheel notch moves the content, in layout units (so it scales with the canvas).</summary>
+    public static float WheelStep => Engine.Input.InputProfile.Current?.WheelScrollStep ?? Engine.Input.InputProfile.DefaultWheelScrollStep;
+
+    /// <summary>
+    /// A wheel notch away from the user shows earlier rows (or columns); a list that only
+    /// scrolls sideways takes the up-down wheel too. The turn stops any coasting or tween.
+    /// </summary>
+    public void OnScroll(PointerEventData e)
+    {
+        StopMovement();
+        StopTween();
+        var n = e.ScrollDelta;
+        var step = WheelStep;
+        var dx = Horizontal ? (!Vertical && n.X == 0 ? n.Y : n.X) : 0f;
+        var dy = Vertical ? n.Y : 0f;
+        Offset -= new Vector2(dx, dy) * step;
+    }
+
+    /// <summary>Ends a scripted scroll the user overrides.</summary>
+    protected virtual void StopTween() { }
 
     protected internal override void OnLateUpdate()
     {
@@ -372,6 +393,8 @@ public sealed class RecyclingScrollView : ScrollRect
     }
 
     protected override void OnScrolled() => Refresh();
+
+    protected override void StopTween() => _jump = null;
 
     protected internal override void OnLateUpdate()
     {
