@@ -298,6 +298,19 @@ public sealed class UiToolkitTests : IDisposable
         Assert.False(list.Content.Transform.GetChild(0).GameObject.GetComponent<Button>()!.IsPressed);
     }
 
+    [Fact]
+    public void A_dragged_list_follows_the_finger_on_a_scaled_canvas()
+    {
+        var (_, list) = WheelFixture();
+        UiEventSystem.Process(0, PointerPhase.Began, new Vector2(500, 200));
+        UiEventSystem.Process(0, PointerPhase.Moved, new Vector2(500, 230));
+        var top = list.Content!.WorldRect.YMax;
+        UiEventSystem.Process(0, PointerPhase.Moved, new Vector2(500, 260));
+        UiEventSystem.Process(0, PointerPhase.Moved, new Vector2(500, 290));
+        Assert.Equal(top + 60f, list.Content.WorldRect.YMax, 3);
+        UiEventSystem.Process(0, PointerPhase.Ended, new Vector2(500, 290));
+    }
+
     [Theory]
     [InlineData("over nothing")]
     [InlineData("over a button beside the list")]

@@ -256,7 +256,10 @@ public class ScrollRect : Component, IPointerDownHandler, IBeginDragHandler, IDr
 
     public void OnDrag(PointerEventData e)
     {
-        var d = new Vector2(Horizontal ? -e.Delta.X : 0, Vertical ? e.Delta.Y : 0);
+        // The finger moves in screen pixels, the content in layout units of a scaled canvas.
+        var scale = GameObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+        if (scale <= 0f) scale = 1f;
+        var d = new Vector2(Horizontal ? -e.Delta.X : 0, Vertical ? e.Delta.Y : 0) / scale;
         Offset += d;
         var dt = GameTime.UnscaledDeltaTime;
         if (dt > 0) _velocity = Vector2.Lerp(_velocity, d / dt, 0.5f);
