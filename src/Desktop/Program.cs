@@ -44,6 +44,8 @@ public static class Program
             Tapet.Game.SceneStates.Base.Startup.StartupState.DeveloperFirstState = Tapet.Game.SceneStates.SceneSM.Base.TapetState;
         ManagerSystem.SupportEmailAddress = SupportAddress.FromProcess();
         new GameObject("Boot").AddComponent<BootstrapComponent>();
+        // The farm is made ready while the screens before it show, so Play does not stall.
+        Tapet.Game.PlayMatPreparation.Install(loop);
         // Developer tools: development builds, or opted in with TAPET_DEVELOPER_MENU=1 / --developer-menu.
         Tapet.Developer.DeveloperMenuGate.InstallIfEnabled(loop);
     }

@@ -193,6 +193,66 @@ public sealed class AssetBundle
         foreach (var b in OpenByPath.Values.ToArray()) b.Unload(unloadAllObjects);
     }
 
+    /// <summary>Whether the asset is open in some bundle and already built.</summary>
+    public static bool IsBuilt(string guid) => ByGuid.TryGetValue(guid, out var b) && b._loaded.ContainsKey(guid);
+
+    /// <summary>
+    /// The assets of open bundles that <paramref name="guid"/> needs and that are not built yet,
+    /// each after the ones it refers to, ending with the asset itself: building them one by one in
+    /// this order spreads the work of one big load, each step building little more than its own
+    /// asset. References are found as asset names quoted in the stored text; empty when the asset
+    /// is in no open bundle.
+    /// </summary>
+    public static List<string> UnbuiltInDependencyOrder(string guid)
+    {
+        var order = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var stack = new Stack<(string Guid, List<string> Refs, int Next)>();
+        if (!ByGuid.ContainsKey(guid)) return order;
+        seen.Add(guid);
+        stack.Push((guid, QuotedAssetNames(guid), 0));
+        while (stack.Count > 0)
+        {
+            var (g, refs, next) = stack.Pop();
+            if (next < refs.Count)
+            {
+                stack.Push((g, refs, next + 1));
+                var r = refs[next];
+                if (seen.Add(r)) stack.Push((r, QuotedAssetNames(r), 0));
+                continue;
+            }
+            if (!IsBuilt(g)) order.Add(g);
+        }
+        return order;
+    }
+
+    /// <summary>Names of assets in open bundles that appear as quoted texts in the asset's stored form.</summary>
+    private static List<string> QuotedAssetNames(string guid)
+    {
+        var found = new List<string>();
+        if (!ByGuid.TryGetValue(guid, out var bundle) || !bundle._contents.Entries.TryGetValue(guid, out var entry)) return found;
+        var bytes = bundle._contents.Payload(entry).Span;
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            if (bytes[i] != (byte)'"') continue;
+            var end = bytes[(i + 1)..].IndexOf((byte)'"');
+            if (end < 0) break;
+            var text = bytes.Slice(i + 1, end);
+            i += end + 1;
+            if (text.Length is < 8 or > 64 || !IsNameLike(text)) continue;
+            var name = System.Text.Encoding.ASCII.GetString(text);
+            if (name != guid && ByGuid.ContainsKey(name) && !found.Contains(name)) found.Add(name);
+        }
+        return found;
+    }
+
+    private static bool IsNameLike(ReadOnlySpan<byte> text)
+    {
+        foreach (var c in text)
+            if (!(c is >= (byte)'0' and <= (byte)'9' or >= (byte)'a' and <= (byte)'z' or >= (byte)'A' and <= (byte)'Z' or (byte)'_' or (byte)'-')) return false;
+        return true;
+    }
+
     /// <summary>Finds a loaded or loadable asset in any open bundle.</summary>
     public static object? FindLoadedAsset(string guid) =>
         ByGuid.TryGetValue(guid, out var bundle) ? bundle.LoadAsset(guid) : null;

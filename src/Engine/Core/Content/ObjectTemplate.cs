@@ -10,7 +10,7 @@ namespace Engine.Content;
 /// an inert prototype living in a world of its own under an inactive holder, so none of its
 /// components ever runs; <see cref="Instantiate"/> copies it into the live world.
 /// </summary>
-public static class ObjectTemplate
+public static partial class ObjectTemplate
 {
     /// <summary>The envelope type name of object templates.</summary>
     public const string TypeName = "Engine.Scene.GameObject";
@@ -204,6 +204,12 @@ public static class ObjectTemplate
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed) throw new InvalidOperationException($"Cannot instantiate destroyed object '{original.Name}'.");
         var world = parent?.GameObject.World ?? World.Current;
+        if (TakePrepared(original, parent, world) is { } prepared) return prepared;
+        return Copy(original, parent, world);
+    }
+
+    private static GameObject Copy(GameObject original, Transform? parent, World world)
+    {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var root = new GameObject(original.Name, null, world);
         root.SetActive(false);

@@ -79,6 +79,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
     public void Render(IPlatform platform)
     {
         DrawnLastFrame = 0;
+        UploadAhead(platform);
         var pipeline = GraphicsSettings.EnsurePipeline();
         if (pipeline != null)
         {
@@ -442,6 +443,24 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
             0, f, 0, 0,
             0, 0, (fa + n) / (n - fa), -1,
             0, 0, 2 * fa * n / (n - fa), 0);
+    }
+
+    private Action<Mesh>? _uploadAhead;
+
+    private void UploadAhead(IPlatform platform)
+    {
+        if (MeshUploadQueue.Count == 0) return;
+        if (platform.IsHeadless)
+        {
+            MeshUploadQueue.Clear();
+            return;
+        }
+        EnsureLoaded();
+        MeshUploadQueue.Drain(_uploadAhead ??= m =>
+        {
+            try { Upload(m); }
+            catch (Exception ex) { Log.Exception(ex); }
+        });
     }
 
     private GpuMesh Upload(Mesh mesh)
