@@ -243,4 +243,78 @@ public sealed class TemplateTests : IDisposable
         good!.Unload(true);
         Assert.NotNull(AssetBundle.LoadFromFile(path));
     }
+
+    [Fact]
+    public void Assets_a_template_needs_come_in_dependency_order_and_building_them_one_by_one_builds_each_once()
+    {
+        var scene = $$"""
+            { "guid": "{{SceneGuid}}", "type": "Engine.Scene.GameObject", "name": "Scene",
+              "fields": { "children": [ { "name": "Left", "template": { "$asset": "{{TemplateGuid}}" } } ] } }
+            """;
+        AssetBundle.LoadFromFile(WriteBundle("settings", (SettingsGuid, SettingsJson)));
+        AssetBundle.LoadFromFile(WriteBundle("objects", (SceneGuid, scene), (TemplateGuid, TemplateJson)));
+
+        var order = AssetBundle.UnbuiltInDependencyOrder(SceneGuid);
+        Assert.Equal(new[] { SettingsGuid, TemplateGuid, SceneGuid }, order);
+        foreach (var guid in order)
+        {
+            Assert.False(AssetBundle.IsBuilt(guid));
+            Assert.NotNull(AssetBundle.FindLoadedAsset(guid));
+        }
+        Assert.Empty(AssetBundle.UnbuiltInDependencyOrder(SceneGuid));
+        Assert.Empty(AssetBundle.UnbuiltInDependencyOrder("00000000000000000000000000000000"));
+    }
+
+    [Fact]
+    public void A_prepared_copy_waits_unborn_and_is_what_the_next_instantiate_hands_over()
+    {
+        AssetBundle.LoadFromFile(WriteBundle("settings", (SettingsGuid, SettingsJson)));
+        var bundle = AssetBundle.LoadFromFile(WriteBundle("objects", (TemplateGuid, TemplateJson)))!;
+        var prototype = (GameObject)bundle.LoadAsset(TemplateGuid)!;
+
+        var waiting = ObjectTemplate.Prepare(prototype);
+        Assert.Same(waiting, ObjectTemplate.Prepare(prototype));
+        Assert.True(ObjectTemplate.IsPrepared(prototype));
+        var mover = waiting.GetComponent<Mover>()!;
+        Assert.False(waiting.ActiveInHierarchy);
+        Assert.Equal(0, mover.Creates);
+
+        var parent = new GameObject("Parent");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        var copy = prototype.Instantiate(parent.Transform);
+        Assert.Same(waiting, copy);
+        Assert.False(ObjectTemplate.IsPrepared(prototype));
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Equal(new Vector3(11, 2, 3), copy.Transform.Position);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Equal((1, 3f), (mover.Creates, mover.CreatedWithSpeed));
+        Assert.Same(copy.Transform.Find("Wheel"), mover._target);
+        Assert.Equal(0, mover._partner!.Creates); // its inactive child stays unborn, as in a fresh copy
+
+        // The next one is a fresh copy again.
+        var second = prototype.Instantiate();
+        Assert.NotSame(copy, second);
+        Assert.Equal(1, second.GetComponent<Mover>()!.Creates);
+    }
+
+    [Fact]
+    public void A_prepared_copy_is_let_go_when_its_template_is_unloaded_or_its_world_is_gone()
+    {
+        AssetBundle.LoadFromFile(WriteBundle("settings", (SettingsGuid, SettingsJson)));
+        var bundle = AssetBundle.LoadFromFile(WriteBundle("objects", (TemplateGuid, TemplateJson)))!;
+        var prototype = (GameObject)bundle.LoadAsset(TemplateGuid)!;
+        var waiting = ObjectTemplate.Prepare(prototype);
+        bundle.Unload(true);
+        Assert.False(ObjectTemplate.IsPrepared(prototype));
+        Assert.True(waiting.IsDestroyed);
+
+        bundle = AssetBundle.LoadFromFile(Path.Combine(_dir, "objects"))!;
+        prototype = (GameObject)bundle.LoadAsset(TemplateGuid)!;
+        waiting = ObjectTemplate.Prepare(prototype);
+        var next = World.ResetCurrent();
+        var copy = prototype.Instantiate();
+        Assert.NotSame(waiting, copy);
+        Assert.Same(next, copy.World);
+        Assert.True(waiting.IsDestroyed);
+    }
 }
