@@ -36,9 +36,14 @@ public sealed class PlayMatPreparation
 
     public Phase Current { get; private set; } = Phase.Waiting;
 
+    private readonly GameLoop _loop;
+    private bool _wasOnFarm;
+
+    private PlayMatPreparation(GameLoop loop) => _loop = loop;
+
     public static PlayMatPreparation Install(GameLoop loop)
     {
-        var preparation = new PlayMatPreparation();
+        var preparation = new PlayMatPreparation(loop);
         loop.AddAfterFrame(preparation.Step);
         return preparation;
     }
@@ -46,19 +51,22 @@ public sealed class PlayMatPreparation
     /// <summary>One frame's share of the work; does nothing while a screen changes or the farm shows.</summary>
     public void Step()
     {
-        if (Current == Phase.Off) return;
         var machine = ManagerSystem.StateMachineManager;
         var assets = ManagerSystem.AssetManager;
         if (machine == null || assets == null || machine.GetLayerCount() == 0) return;
         var layer = machine.GetLayerState(0);
         var state = machine.GetCurrentState(0);
+        var onFarm = state.Id == (SceneSM.Base.TapetState & 0xFFFFFF);
+        // The frame that entered the farm built it; its first picture gets the next frame.
+        if (onFarm && !_wasOnFarm) _loop.SkipDrawThisFrame();
+        _wasOnFarm = onFarm;
+        if (Current == Phase.Off) return;
         if (layer.IsLoadingNextState || machine.IsAnyStateQueued() || state.IsDefault)
         {
             _quiet = 0;
             return;
         }
         if (++_quiet < QuietFrames) return;
-        var onFarm = state.Id == (SceneSM.Base.TapetState & 0xFFFFFF);
         try
         {
             switch (Current)

@@ -42,9 +42,16 @@ public sealed class PlayMatPreparationTests : IDisposable
         var waiting = PreparedCopy();
         Assert.False(waiting.ActiveInHierarchy);
 
+        var drawn = new DrawnFrames(_f.Loop);
+        _f.Loop.AddRenderer(drawn);
+        _f.Frames(1);
         _f.Machine.QueueStateChange(SceneSM.Base.TapetState, null, Quorvel.SceneStateMachine.SceneStateLoadFlags.Default);
         FramesUntil(() => _f.CurrentBaseState == "TapetState", "the farm is entered");
-        _f.Frames(2);
+        // The entry frame keeps the last picture; the farm's first one is the next frame's.
+        Assert.Equal(_f.Loop.FrameNumber - 1, drawn.Last);
+        _f.Frames(1);
+        Assert.Equal(_f.Loop.FrameNumber, drawn.Last);
+        _f.Frames(1);
         Assert.Same(waiting, FarmInstance());
         Assert.True(waiting.ActiveInHierarchy);
         var state = Assert.IsType<TapetState>(_f.Machine.GetLayerState(0).CurrentSceneComponent);
@@ -64,6 +71,13 @@ public sealed class PlayMatPreparationTests : IDisposable
         FramesUntil(() => _f.CurrentBaseState == "TapetState", "the farm is entered again");
         Assert.Same(again, FarmInstance());
         Assert.Empty(_f.Errors);
+    }
+
+    private sealed class DrawnFrames(Engine.Loop.GameLoop loop) : Engine.Loop.IFrameRenderer
+    {
+        public int Last;
+        public int Order => 1000;
+        public void Render(Engine.Loop.IPlatform platform) => Last = loop.FrameNumber;
     }
 
     private static GameObject Template() => (GameObject)AssetBundle.FindLoadedAsset(GameContent.PlayMatStateTemplateGuid)!;

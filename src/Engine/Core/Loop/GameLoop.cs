@@ -19,6 +19,7 @@ public sealed class GameLoop
     private readonly List<Action> _afterFrame = new();
     private bool _quitRequested;
     private bool _paused;
+    private bool _skipDraw;
     private bool _firstFrameDrawn;
     private readonly List<(string Path, Action<bool>? Done)> _screenshots = new();
 
@@ -161,7 +162,9 @@ public sealed class GameLoop
         Breadcrumb.Phase(PhaseAfterFrame);
         for (var i = 0; i < _afterFrame.Count; i++) Guard(_afterFrame[i]);
 
-        if (!_paused)
+        var skip = _skipDraw;
+        _skipDraw = false;
+        if (!_paused && !skip)
         {
             Breadcrumb.Phase(PhaseDraw);
             Draw();
@@ -218,6 +221,12 @@ public sealed class GameLoop
         try { CloseRequested?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
         Quit(ExitCode);
     }
+
+    /// <summary>
+    /// Leaves this frame undrawn, so the window keeps the last picture one frame longer: for a frame
+    /// that did a screen's worth of building, whose first picture then costs a frame of its own.
+    /// </summary>
+    public void SkipDrawThisFrame() => _skipDraw = true;
 
     public void SetPaused(bool paused)
     {
