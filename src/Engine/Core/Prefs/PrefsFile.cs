@@ -1,8 +1,8 @@
 using System.Buffers;
-using System.Text.Unicode;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 using Engine.App;
 using Engine.Diagnostics;
 
