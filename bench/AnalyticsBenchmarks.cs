@@ -13,7 +13,8 @@ namespace Bench;
 
 /// <summary>
 /// One typical object event (an apple dragged onto a cow) encoded and handed to the sink,
-/// a bare record encoded, and the steady-state frame's heartbeat check, which must allocate nothing.
+/// a bare record encoded, the heartbeat encoded and handed over, and the steady-state frame's
+/// heartbeat check. The heartbeat and the check must allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class AnalyticsBenchmarks
@@ -22,6 +23,8 @@ public class AnalyticsBenchmarks
     {
         public long Bytes;
         public void AddEvent(byte[] data) => Bytes += data.Length;
+        // As the game's sink is: lent the encoded event, no array made.
+        public void AddEvent(ReadOnlySpan<byte> data) => Bytes += data.Length;
     }
 
     private sealed class Clock : IAnalyticsClock
@@ -73,6 +76,14 @@ public class AnalyticsBenchmarks
     [Benchmark(Description = "bare record: encode and hand off")]
     public void BareRecord() =>
         BigQueryEventBuilder.Create("screen", "screen-enter", true, false).SetElapsedTime(1500).SetP1("A").SetP2("B").Add();
+
+    [Benchmark(Description = "heartbeat due: 15 sections encoded and handed off")]
+    public void HeartbeatDue()
+    {
+        _clock.UnscaledTime += AnalyticUtils.HeartbeatIntervalSeconds;
+        for (var i = 0; i < AnalyticUtils.SectionCount; i++) AnalyticUtils.AnalyticsSectionData[i].Time = 1_000_000L * i;
+        AnalyticUtils.TrySendHeartbeatEvent();
+    }
 
     [Benchmark(Description = "steady frame: heartbeat not due")]
     public void HeartbeatNotDue() => AnalyticUtils.TrySendHeartbeatEvent();

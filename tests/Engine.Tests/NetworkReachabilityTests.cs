@@ -58,6 +58,17 @@ public sealed class NetworkReachabilityTests
             }
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
             Assert.Equal(0, outOfRange);
+
+            // Every re-read runs on one thread made once, never on a pool worker: the pool retires
+            // idle workers, and waking a new one for a refresh every few seconds allocates on the asker.
+            var thread = NetworkReachability.RefreshThread;
+            Assert.NotNull(thread);
+            Assert.True(thread!.IsAlive);
+            Assert.True(thread.IsBackground);
+            Assert.False(thread.IsThreadPoolThread);
+            clock.Seconds += 6;
+            _ = NetworkReachability.Current;
+            Assert.Same(thread, NetworkReachability.RefreshThread);
         }
         finally
         {

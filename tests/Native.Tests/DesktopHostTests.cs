@@ -194,6 +194,37 @@ public sealed class DesktopHostTests : HostTestBase
         Assert.All(lines.Skip(1), l => Assert.Equal("{\"gid\":\"steady\",\"p1\":\"\u00e9t\u00e9\"}", l));
     }
 
+    [Fact]
+    public void A_lent_event_is_journaled_as_its_bytes_and_copied_before_the_call_returns()
+    {
+        var host = NewHost();
+        var lent = new LentBytes(64);
+        var args = new object?[] { lent };
+        lent.Set("{\"gid\":\"warm\"}"u8);
+        host.Call("addBqEvent", args);
+        Assert.True(DesktopHost.FlushAnalytics(TimeSpan.FromSeconds(10)));
+
+        // The poster writes the next event over the same buffer as soon as each call returns.
+        var a = "{\"gid\":\"a\",\"p1\":\"\u00e9t\u00e9\"}"u8.ToArray();
+        var b = "{\"gid\":\"bb\"}"u8.ToArray();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            lent.Set(i % 2 == 0 ? a : b);
+            host.Call("addBqEvent", args);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        lent.Set("{\"gid\":\n\"two lines\"}"u8);
+        host.Call("addBqEvent", args);
+        lent.Set("{\"gid\":\"overwritten\"}"u8);
+
+        Assert.True(DesktopHost.FlushAnalytics(TimeSpan.FromSeconds(10)));
+        var lines = File.ReadAllLines(Path.Combine(DataDir, "analytics.jsonl"));
+        Assert.Equal(102, lines.Length);
+        for (var i = 0; i < 100; i++) Assert.Equal(Encoding.UTF8.GetString(i % 2 == 0 ? a : b), lines[1 + i]);
+        Assert.Equal("{\"raw_base64\":\"" + Convert.ToBase64String("{\"gid\":\n\"two lines\"}"u8) + "\"}", lines[101]);
+    }
+
     /// <summary>Puts something at <paramref name="path"/> that is not a sane file of the game.</summary>
     private static void MakeSpecial(string kind, string path)
     {

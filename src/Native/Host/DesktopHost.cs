@@ -200,7 +200,13 @@ public sealed partial class DesktopHost : INativeHost
         _calls["setUserCountryCodeOverride"] = a => { SetCountryOverride(Text(a, 0)); return null; };
 
         _calls["loadGridData"] = _ => LoadGridData();
-        _calls["addBqEvent"] = a => { AppendAnalytics(Bytes(a, 0)); return null; };
+        // An event comes as its own array or lent (copied into the journal's buffer before returning).
+        _calls["addBqEvent"] = a =>
+        {
+            if (Arg(a, 0, "byte array") is LentBytes lent) AppendAnalytics(lent.Span);
+            else if (Bytes(a, 0) is { } data) AppendAnalytics(data);
+            return null;
+        };
 
         _calls["openUrl"] = a => OpenUrl(Text(a, 0));
         _calls["showSettingsActivity"] = _ => { Log.Info("System settings are not available on the desktop."); return null; };
@@ -275,9 +281,8 @@ public sealed partial class DesktopHost : INativeHost
     /// <summary>Waits until every analytics event handed over so far is in the journal file.</summary>
     public static bool FlushAnalytics(TimeSpan timeout) => Journal.Flush(timeout);
 
-    private static void AppendAnalytics(byte[]? data)
+    private static void AppendAnalytics(ReadOnlySpan<byte> data)
     {
-        if (data == null) return;
         var dir = AppPaths.UserData;
         if (IsOneLine(data))
         {

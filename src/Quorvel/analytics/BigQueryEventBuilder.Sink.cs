@@ -10,7 +10,7 @@ public readonly partial struct BigQueryEventBuilder
     /// <summary>The native sink; installed by <see cref="BigQueryManager"/>.</summary>
     public static IBigQueryPlugin? BigQueryPlugin { get; set; }
 
-    static partial void HandOff(BigQueryEventData data, byte[] bytes)
+    static partial void HandOff(BigQueryEventData data, ReadOnlySpan<byte> bytes)
     {
         var sink = BigQueryPlugin;
         if (sink == null)

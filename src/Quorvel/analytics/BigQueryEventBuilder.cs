@@ -7,7 +7,8 @@ namespace Quorvel.Verdane.Analytics;
 /// <summary>
 /// Builds one analytics record and hands it to the native sink. A builder over no record
 /// (an on-demand event of an inactive group) ignores every call. Main thread only: the
-/// scratch buffer and the static sets are shared without a lock.
+/// scratch buffer and the static sets are shared without a lock. The encoded record is lent
+/// to the sink from the scratch buffer, so adding an event makes no array.
 /// </summary>
 public readonly partial struct BigQueryEventBuilder
 {
@@ -28,6 +29,7 @@ public readonly partial struct BigQueryEventBuilder
 
     private static readonly byte[] preallocatedUtf8Buffer = new byte[ScratchSize];
     private static bool batching;
+    private static bool lending;
     private static readonly List<byte[]> batches = new(50);
     private static readonly HashSet<string> activeGroupIds = new(StringComparer.Ordinal);
     private static IAnalyticsStampSource _stamps = EngineAnalyticsStampSource.Instance;
@@ -42,7 +44,7 @@ public readonly partial struct BigQueryEventBuilder
     /// <summary>The app session number stamped into every event; -1 until the app session sets it.</summary>
     public static int SessionId { get; set; } = -1;
 
-    /// <summary>Observer of every encoded event before it is handed over.</summary>
+    /// <summary>Observer of every encoded event before it is handed over; given a copy, made only when an observer is set.</summary>
     public static Action<byte[]>? OnAddEvent { get; set; }
 
     /// <summary>Where network, time and zone stamps come from.</summary>
@@ -71,6 +73,23 @@ public readonly partial struct BigQueryEventBuilder
         });
     }
 
+    /// <summary>
+    /// A builder over a record the poster owns and reuses for every event it sends, so a
+    /// periodic event makes no record. The record is cleared first; an inactive on-demand group
+    /// gives an empty builder as <see cref="Create(string, string, bool, bool)"/> does.
+    /// </summary>
+    public static BigQueryEventBuilder Create(BigQueryEventData reused, string groupId, string eventId, bool notOnDemand, bool immediate)
+    {
+        ArgumentNullException.ThrowIfNull(reused);
+        if (!notOnDemand && !IsGroupActive(groupId)) return default;
+        reused.Clear();
+        reused.GroupId = groupId;
+        reused.EventId = eventId;
+        reused.OnDemand = !notOnDemand;
+        reused.Immediate = immediate;
+        return new BigQueryEventBuilder(reused);
+    }
+
     public bool IsEmpty => Data == null;
 
     public BigQueryEventBuilder SetElapsedTime(long value) { if (Data != null) Data.Elapsedtime = value; return this; }
@@ -79,7 +98,10 @@ public readonly partial struct BigQueryEventBuilder
     public BigQueryEventBuilder SetP3(long value) { if (Data != null) Data.P3 = value; return this; }
     public BigQueryEventBuilder SetP4(long value) { if (Data != null) Data.P4 = value; return this; }
     public BigQueryEventBuilder SetP5(string? value) { if (Data != null) Data.P5 = value; return this; }
-    public BigQueryEventBuilder SetCustomData(string? value) { if (Data != null) Data.Data = value; return this; }
+    public BigQueryEventBuilder SetCustomData(string? value) { if (Data != null) { Data.Data = value; Data.DataUtf8 = default; } return this; }
+
+    /// <summary>The "data" text as UTF-8 in the poster's buffer, read only during <see cref="Add"/>; empty is absent.</summary>
+    public BigQueryEventBuilder SetCustomData(ReadOnlyMemory<byte> utf8) { if (Data != null) { Data.Data = null; Data.DataUtf8 = utf8; } return this; }
     public BigQueryEventBuilder SetOnDemand(bool value) { if (Data != null) Data.OnDemand = value; return this; }
     public BigQueryEventBuilder SetImmediate(bool value) { if (Data != null) Data.Immediate = value; return this; }
     public BigQueryEventBuilder SetGroupId(string? value) { if (Data != null) Data.GroupId = value; return this; }
@@ -101,15 +123,21 @@ public readonly partial struct BigQueryEventBuilder
         data.TimezomeOffset = (int)(TimeZoneOffset.Ticks / TimeSpan.TicksPerMillisecond);
         data.SessionId = SessionId;
 
-        var bytes = Serialize();
-        OnAddEvent?.Invoke(bytes);
+        // An event added from inside the sink (while the scratch buffer is lent) gets its own array.
+        var bound = MaxLength(data);
+        var buffer = !lending && bound <= preallocatedUtf8Buffer.Length ? preallocatedUtf8Buffer : new byte[bound];
+        var bytes = buffer.AsSpan(0, Write(data, buffer));
+        OnAddEvent?.Invoke(bytes.ToArray());
         if (batching)
         {
-            batches.Add(bytes);
+            batches.Add(bytes.ToArray());
             return;
         }
 
-        HandOff(data, bytes);
+        var outer = lending;
+        lending = true;
+        try { HandOff(data, bytes); }
+        finally { lending = outer; }
     }
 
     /// <summary>The record as compact UTF-8 JSON, keys in fixed order, optional keys only when set.</summary>
@@ -118,7 +146,7 @@ public readonly partial struct BigQueryEventBuilder
         var data = Data;
         if (data == null) return Array.Empty<byte>();
         var bound = MaxLength(data);
-        var buffer = bound <= preallocatedUtf8Buffer.Length ? preallocatedUtf8Buffer : new byte[bound];
+        var buffer = !lending && bound <= preallocatedUtf8Buffer.Length ? preallocatedUtf8Buffer : new byte[bound];
         var n = Write(data, buffer);
         return buffer.AsSpan(0, n).ToArray();
     }
@@ -138,6 +166,7 @@ public readonly partial struct BigQueryEventBuilder
         if (data.P4 is { } p4) { Raw(destination, ref pos, jsonKeys[6]); Number(destination, ref pos, p4); }
         if (data.P5 != null) { Raw(destination, ref pos, jsonKeys[7]); Text(destination, ref pos, data.P5, false); }
         if (data.Data != null) { Raw(destination, ref pos, jsonKeys[8]); Text(destination, ref pos, data.Data, false); }
+        else if (!data.DataUtf8.IsEmpty) { Raw(destination, ref pos, jsonKeys[8]); Utf8Text(destination, ref pos, data.DataUtf8.Span); }
         Raw(destination, ref pos, jsonKeys[9]);
         Number(destination, ref pos, data.Wifi);
         Raw(destination, ref pos, jsonKeys[10]);
@@ -159,7 +188,7 @@ public readonly partial struct BigQueryEventBuilder
     {
         long n = 128 + 7 * 21;
         n += TextBound(data.GroupId) + TextBound(data.EventId) + TextBound(data.P1) + TextBound(data.P2)
-             + TextBound(data.P5) + TextBound(data.Data);
+             + TextBound(data.P5) + (data.Data != null ? TextBound(data.Data) : 2 + 6L * data.DataUtf8.Length);
         return n > int.MaxValue ? int.MaxValue : (int)n;
     }
 
@@ -192,24 +221,7 @@ public readonly partial struct BigQueryEventBuilder
             int c = s[i];
             if (c < 0x80)
             {
-                switch (c)
-                {
-                    case '"': dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'"'; break;
-                    case '\\': dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'\\'; break;
-                    case '\b': dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'b'; break;
-                    case '\f': dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'f'; break;
-                    case '\n': dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'n'; break;
-                    case '\r': dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'r'; break;
-                    case '\t': dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'t'; break;
-                    default:
-                        if (c < 0x20)
-                        {
-                            dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'u'; dest[pos++] = (byte)'0'; dest[pos++] = (byte)'0';
-                            dest[pos++] = Hex[c >> 4]; dest[pos++] = Hex[c & 0xF];
-                        }
-                        else dest[pos++] = (byte)c;
-                        break;
-                }
+                Ascii(dest, ref pos, c);
             }
             else if (c < 0x800)
             {
@@ -235,7 +247,47 @@ public readonly partial struct BigQueryEventBuilder
         dest[pos++] = (byte)'"';
     }
 
-    static partial void HandOff(BigQueryEventData data, byte[] bytes);
+    // The same text as Text over the decoded string: valid UTF-8 keeps its multi-byte sequences
+    // as they are, and anything else is decoded (bad bytes to U+FFFD) and written as a string.
+    private static void Utf8Text(Span<byte> dest, ref int pos, ReadOnlySpan<byte> utf8)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(utf8))
+        {
+            Text(dest, ref pos, Encoding.UTF8.GetString(utf8), false);
+            return;
+        }
+        dest[pos++] = (byte)'"';
+        foreach (var b in utf8)
+        {
+            if (b < 0x80) Ascii(dest, ref pos, b);
+            else dest[pos++] = b;
+        }
+        dest[pos++] = (byte)'"';
+    }
+
+    private static void Ascii(Span<byte> dest, ref int pos, int c)
+    {
+        switch (c)
+        {
+            case '"': dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'"'; break;
+            case '\\': dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'\\'; break;
+            case '\b': dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'b'; break;
+            case '\f': dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'f'; break;
+            case '\n': dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'n'; break;
+            case '\r': dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'r'; break;
+            case '\t': dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'t'; break;
+            default:
+                if (c < 0x20)
+                {
+                    dest[pos++] = (byte)'\\'; dest[pos++] = (byte)'u'; dest[pos++] = (byte)'0'; dest[pos++] = (byte)'0';
+                    dest[pos++] = Hex[c >> 4]; dest[pos++] = Hex[c & 0xF];
+                }
+                else dest[pos++] = (byte)c;
+                break;
+        }
+    }
+
+    static partial void HandOff(BigQueryEventData data, ReadOnlySpan<byte> bytes);
     static partial void ResetSink();
 
     private static byte[] Key(string ascii) => Encoding.ASCII.GetBytes(ascii);
@@ -248,6 +300,7 @@ public readonly partial struct BigQueryEventBuilder
         SessionId = -1;
         OnAddEvent = null;
         batching = false;
+        lending = false;
         batches.Clear();
         _stamps = EngineAnalyticsStampSource.Instance;
     }

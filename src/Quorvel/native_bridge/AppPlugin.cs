@@ -90,10 +90,21 @@ public sealed class RestorePlugin : IRestorePlugin
 /// <summary>Hands each encoded analytics event to the host's sink.</summary>
 public sealed class BigQueryPlugin : IBigQueryPlugin
 {
-    // Events are posted on the main thread only, so one argument array serves them all.
+    // Events are posted on the main thread only, so one argument array and one lending buffer
+    // serve them all; the host copies a lent event before its call returns.
     private readonly object?[] _args = new object?[1];
+    private readonly Engine.Host.LentBytes _lent = new(4096);
 
-    public void AddEvent(byte[] data)
+    public void AddEvent(byte[] data) => Call(data);
+
+    public void AddEvent(ReadOnlySpan<byte> data)
+    {
+        _lent.Set(data);
+        try { Call(_lent); }
+        finally { _lent.Clear(); }
+    }
+
+    private void Call(object? data)
     {
         _args[0] = data;
         try { AndroidPluginManager.Instance.ActivityCall("addBqEvent", _args); }

@@ -35,6 +35,13 @@ public interface ILoadingScreenPlugin
 public interface IBigQueryPlugin
 {
     void AddEvent(byte[] data);
+
+    /// <summary>
+    /// An event lent for the length of the call: the poster reuses the memory for the next event,
+    /// so a sink copies whatever it keeps before returning. A sink that takes only whole arrays
+    /// gets a copy through <see cref="AddEvent(byte[])"/>.
+    /// </summary>
+    void AddEvent(ReadOnlySpan<byte> data) => AddEvent(data.ToArray());
 }
 
 public interface IICloudPlugin

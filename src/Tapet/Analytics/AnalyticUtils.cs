@@ -63,6 +63,12 @@ public static class AnalyticUtils
 
     private static IAnalyticsClock _clock = EngineAnalyticsClock.Instance;
 
+    // The heartbeat's payload wraps the live section list, and the session number's text is
+    // made again only when the number changes: a heartbeat allocates nothing.
+    private static readonly SectionData s_heartbeatSections = new();
+    private static int s_sessionIdOfText = int.MinValue;
+    private static string s_sessionIdText = "";
+
     /// <summary>The 15 map sections; between heartbeats each Time holds view time in microseconds.</summary>
     public static List<TimeInSectionData> AnalyticsSectionData { get; } = new(SectionCount);
 
@@ -223,10 +229,11 @@ public static class AnalyticUtils
         try
         {
             for (var i = 0; i < sections.Count; i++) sections[i].Time /= 1000;
+            s_heartbeatSections.TimeInSection = sections;
             GameInfoHeartbeat.Create(
                 _clock.FirstStartRunningDuration.Ticks / TimeSpan.TicksPerSecond,
-                BigQueryEventBuilder.SessionId.ToString(CultureInfo.InvariantCulture),
-                new SectionData { TimeInSection = sections }).Post();
+                SessionIdText(),
+                s_heartbeatSections).Post();
         }
         catch (Exception e)
         {
@@ -236,6 +243,17 @@ public static class AnalyticUtils
         {
             for (var i = 0; i < sections.Count; i++) sections[i].Time = 0;
         }
+    }
+
+    private static string SessionIdText()
+    {
+        var id = BigQueryEventBuilder.SessionId;
+        if (id != s_sessionIdOfText)
+        {
+            s_sessionIdText = id.ToString(CultureInfo.InvariantCulture);
+            s_sessionIdOfText = id;
+        }
+        return s_sessionIdText;
     }
 
     // ---- Conversions -------------------------------------------------------------------

@@ -75,6 +75,79 @@ public sealed class AnalyticsRecordTests
         Assert.Equal(expectedRoundTrip, doc.RootElement.GetProperty("p1").GetString());
     }
 
+    // Payload bytes as a poster encodes them: the escape cases as UTF-8, then bytes that are not UTF-8.
+    public static TheoryData<byte[]> Payloads()
+    {
+        var data = new TheoryData<byte[]>();
+        foreach (var text in Escapes) data.Add(Encoding.UTF8.GetBytes((string)text[0]));
+        data.Add(new byte[] { (byte)'a', 0xFF, (byte)'b' });
+        data.Add(new byte[] { 0xC3 });
+        data.Add(new byte[] { 0xE2, 0x82, (byte)'"' });
+        data.Add(new byte[] { 0xC0, 0xAF, 0xED, 0xA0, 0x80 });
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Payloads))]
+    public void A_payload_given_as_utf8_is_written_as_its_decoded_text_is(byte[] utf8)
+    {
+        using var capture = new AnalyticsCapture();
+        BigQueryEventBuilder.Create("g", "e", true, false).SetCustomData(Encoding.UTF8.GetString(utf8)).Add();
+        var record = new BigQueryEventData();
+        BigQueryEventBuilder.Create(record, "g", "e", true, false).SetCustomData(utf8.AsMemory()).Add();
+        Assert.Equal(2, capture.Events.Count);
+        Assert.Equal(capture.Events[0], capture.Events[1]);
+    }
+
+    [Fact]
+    public void A_reused_record_starts_clear_and_an_empty_utf8_payload_is_absent()
+    {
+        using var capture = new AnalyticsCapture();
+        var record = new BigQueryEventData();
+        BigQueryEventBuilder.Create(record, "g", "full", true, true)
+            .SetP1("one").SetP3(3).SetElapsedTime(9).SetCustomData("{}"u8.ToArray().AsMemory()).Add();
+        BigQueryEventBuilder.Create(record, "g", "bare", true, false).SetCustomData(ReadOnlyMemory<byte>.Empty).Add();
+        Assert.Equal("{\"gid\":\"g\",\"eid\":\"full\",\"res\":9,\"p1\":\"one\",\"p3\":3,\"data\":\"{}\"," + AnalyticsCapture.Stamped +
+            ",\"oDE\":false,\"immediate\":true}", capture.Events[0]);
+        Assert.Equal("{\"gid\":\"g\",\"eid\":\"bare\"," + AnalyticsCapture.Stamped + ",\"oDE\":false,\"immediate\":false}", capture.Events[1]);
+
+        // An inactive on-demand group leaves the record alone and records nothing.
+        Assert.True(BigQueryEventBuilder.Create(record, "off", "e", false, false).IsEmpty);
+        Assert.Equal("bare", record.EventId);
+    }
+
+    /// <summary>Copies each lent event, and adds one more event from inside its first call.</summary>
+    private sealed class LendingSink : Quorvel.Corvane.IBigQueryPlugin
+    {
+        public readonly List<string> Received = new();
+        private bool _nested;
+        public void AddEvent(byte[] data) => throw new InvalidOperationException("an array was made");
+
+        public void AddEvent(ReadOnlySpan<byte> data)
+        {
+            if (!_nested)
+            {
+                _nested = true;
+                BigQueryEventBuilder.Create("g", "inner", true, false).SetP1(new string('x', 50)).Add();
+            }
+            Received.Add(Encoding.UTF8.GetString(data));
+        }
+    }
+
+    [Fact]
+    public void The_sink_is_lent_the_encoded_bytes_and_an_event_added_meanwhile_leaves_them_intact()
+    {
+        using var capture = new AnalyticsCapture();
+        var sink = new LendingSink();
+        BigQueryEventBuilder.BigQueryPlugin = sink;
+        BigQueryEventBuilder.Create("g", "outer", true, false).Add();
+        // The inner event reaches the sink first; the outer one is read after it, unchanged.
+        Assert.Equal(2, sink.Received.Count);
+        Assert.Contains("\"eid\":\"inner\",\"p1\":\"xxxx", sink.Received[0]);
+        Assert.StartsWith("{\"gid\":\"g\",\"eid\":\"outer\",\"wifi\"", sink.Received[1]);
+        Assert.Equal(capture.Events, new[] { sink.Received[1], sink.Received[0] });
+    }
+
     [Fact]
     public void A_record_larger_than_the_scratch_buffer_is_written_whole()
     {

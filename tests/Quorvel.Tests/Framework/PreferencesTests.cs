@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using Engine.App;
 using Engine.Prefs;
 using Quorvel.Verdane.Persistence.Preferences;
@@ -59,6 +60,66 @@ public class PreferencesTests : IDisposable
         p.Set("a", "2");
         Assert.DoesNotContain("mark", File.ReadAllText(path));
         Assert.Equal("2", Open().GetString("a", null));
+    }
+
+    [Fact]
+    public void A_text_given_as_utf8_is_written_only_when_it_differs_and_again_after_a_failed_write()
+    {
+        var p = Open();
+        var first = Encoding.UTF8.GetBytes("{\"k\":\"Grüße\"}");
+        p.SetUtf8("a", first);
+        Assert.Equal("{\"k\":\"Grüße\"}", Open().GetString("a", null));
+        var path = FileOf("com.quorvel.tapet.game");
+        // A mark in the file shows whether it was written again.
+        File.WriteAllText(path, "{\"a\":\"{\\\"k\\\":\\\"Grüße\\\"}\",\"mark\":\"x\"}");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        p.SetUtf8("a", first);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains("mark", File.ReadAllText(path));
+
+        // A folder where the temporary file goes makes the write fail: the change stays in memory,
+        // and setting the same text again retries the write.
+        Directory.CreateDirectory(path + ".tmp");
+        var second = Encoding.UTF8.GetBytes("{\"k\":2}");
+        p.SetUtf8("a", second);
+        Assert.Equal("{\"k\":2}", p.GetString("a", null));
+        Assert.Contains("mark", File.ReadAllText(path));
+        Assert.Single(_box.Warnings, w => w.Contains("could not be written"));
+        Directory.Delete(path + ".tmp");
+        p.SetUtf8("a", second);
+        Assert.DoesNotContain("mark", File.ReadAllText(path));
+        Assert.Equal("{\"k\":2}", Open().GetString("a", null));
+    }
+
+    // A held text and UTF-8 bytes that do or do not decode to it; long ones cross the compare's 256-char pieces.
+    public static TheoryData<string, byte[], bool> HeldTexts()
+    {
+        var longText = new string('a', 255) + "é" + new string('b', 300) + "\U0001F404" + "z";
+        var utf8 = Encoding.UTF8.GetBytes(longText);
+        return new()
+        {
+            { "", Array.Empty<byte>(), true },
+            { "abc", Encoding.UTF8.GetBytes("abc"), true },
+            { longText, utf8, true },
+            { longText, utf8[..^1], false },
+            { longText[..^1], utf8, false },
+            { longText, Encoding.UTF8.GetBytes(longText[..^1] + "y"), false },
+            { new string('a', 255) + "\U0001F404", Encoding.UTF8.GetBytes(new string('a', 255) + "\U0001F404"), true },
+            { "a\uFFFDb", new byte[] { (byte)'a', 0xFF, (byte)'b' }, true },
+            { "ab", new byte[] { (byte)'a', 0xFF, (byte)'b' }, false },
+            { "", Encoding.UTF8.GetBytes("x"), false },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(HeldTexts))]
+    public void The_store_holds_a_utf8_text_only_when_it_decodes_to_exactly_the_held_text(string held, byte[] utf8, bool holds)
+    {
+        var store = new PrefsFile(_box.PrefsDir, "held");
+        store.Set("k", held);
+        Assert.Equal(holds, store.Holds("k", utf8));
+        Assert.False(store.Holds("absent", utf8));
     }
 
     /// <summary>A stored text read as each type: the parsed value, or the caller's default (7, or the default date).</summary>

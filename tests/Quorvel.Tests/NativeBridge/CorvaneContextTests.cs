@@ -111,6 +111,30 @@ public sealed class CorvaneContextTests : BridgeTestBase
     }
 
     [Fact]
+    public void An_analytics_event_is_passed_as_its_array_or_lent_for_the_call_without_one()
+    {
+        var seen = new List<string>();
+        Host.Answer("addBqEvent", a =>
+        {
+            seen.Add(a[0] switch
+            {
+                byte[] b => "array " + System.Text.Encoding.UTF8.GetString(b),
+                LentBytes l => "lent " + System.Text.Encoding.UTF8.GetString(l.Span),
+                var o => "other " + o?.GetType().Name,
+            });
+            return null;
+        });
+        var sink = new BigQueryPlugin();
+        sink.AddEvent("{\"gid\":\"a\"}"u8.ToArray());
+        var longer = new string('x', 5000);
+        sink.AddEvent(System.Text.Encoding.UTF8.GetBytes(longer).AsSpan());
+        sink.AddEvent("{\"gid\":\"\u00e9\"}"u8);
+        Assert.Equal(new[] { "array {\"gid\":\"a\"}", "lent " + longer, "lent {\"gid\":\"\u00e9\"}" }, seen);
+        // Nothing is left lent once a call is over.
+        Assert.All(Host.CallsTo("addBqEvent"), c => Assert.Null(c.Args[0]));
+    }
+
+    [Fact]
     public void A_getter_that_returns_null_fails_with_obj_and_is_asked_again()
     {
         var ex = Assert.Throws<ArgumentNullException>(() => AndroidPluginManager.Instance.CallAnActivityRef("getLoadingScreen", "hide"));

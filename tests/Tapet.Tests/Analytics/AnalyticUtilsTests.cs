@@ -1,5 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
+using Engine.App;
+using Engine.Host;
+using Native.Host;
+using Quorvel.Corvane;
+using Quorvel.Native.AndroidInterface;
+using Quorvel.Verdane.Analytics;
 using Tapet.Analytics.Events.MapCollection;
 using Tapet.Config;
 using Tapet.Game.SceneStates.Dialog.TapetSelection;
@@ -257,6 +263,52 @@ public sealed class AnalyticUtilsTests
         AnalyticUtils.InitHeartbeatEventSending();
         AnalyticUtils.TrySendHeartbeatEvent();
         Assert.Equal(2, scope.Events.Count);
+    }
+
+    // The journal line of a heartbeat as the game has always written it; its bytes must not change.
+    private const string JournaledHeartbeat =
+        "{\"gid\":\"game-info\",\"eid\":\"heartbeat\",\"res\":90,\"p2\":\"1234\",\"data\":\"{\\\"timeInSection\\\":[{\\\"sectionId\\\":\\\"0\\\",\\\"time\\\":1},{\\\"sectionId\\\":\\\"1\\\",\\\"time\\\":0},{\\\"sectionId\\\":\\\"2\\\",\\\"time\\\":0},{\\\"sectionId\\\":\\\"3\\\",\\\"time\\\":0},{\\\"sectionId\\\":\\\"4\\\",\\\"time\\\":0},{\\\"sectionId\\\":\\\"5\\\",\\\"time\\\":0},{\\\"sectionId\\\":\\\"6\\\",\\\"time\\\":0},{\\\"sectionId\\\":\\\"7\\\",\\\"time\\\":12345},{\\\"sectionId\\\":\\\"8\\\",\\\"time\\\":0},{\\\"sectionId\\\":\\\"9\\\",\\\"time\\\":0},{\\\"sectionId\\\":\\\"10\\\",\\\"time\\\":0},{\\\"sectionId\\\":\\\"11\\\",\\\"time\\\":0},{\\\"sectionId\\\":\\\"12\\\",\\\"time\\\":0},{\\\"sectionId\\\":\\\"13\\\",\\\"time\\\":0},{\\\"sectionId\\\":\\\"14\\\",\\\"time\\\":30000}]}\",\"wifi\":2,\"rts\":1709640000123,\"rtzo\":0,\"usid\":1234,\"oDE\":false,\"immediate\":true}";
+
+    [Fact]
+    public void A_steady_heartbeat_allocates_nothing_and_reaches_the_journal_byte_for_byte()
+    {
+        using var scope = new AnalyticsScope();
+        var dir = Path.Combine(Path.GetTempPath(), "tapet-heartbeat-" + Guid.NewGuid().ToString("N"));
+        AppPaths.OverrideUserData(dir);
+        NativeHost.Install(new DesktopHost());
+        AndroidPluginManager.ResetForTests();
+        try
+        {
+            // The running program's chain: the bridge's sink, the desktop host and its journal.
+            BigQueryEventBuilder.OnAddEvent = null;
+            BigQueryEventBuilder.BigQueryPlugin = new BigQueryPlugin();
+            BigQueryEventBuilderSession(1234);
+            scope.Clock.FirstStartRunningDuration = TimeSpan.FromSeconds(90.9);
+            AnalyticUtils.InitHeartbeatEventSending();
+            AnalyticUtils.TrySendHeartbeatEvent();
+            Assert.True(DesktopHost.FlushAnalytics(TimeSpan.FromSeconds(10)));
+
+            AnalyticUtils.AnalyticsSectionData[0].Time = 1_999;
+            AnalyticUtils.AnalyticsSectionData[7].Time = 12_345_678;
+            AnalyticUtils.AnalyticsSectionData[14].Time = 30_000_000;
+            scope.Clock.UnscaledTime = 30;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            AnalyticUtils.TrySendHeartbeatEvent();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            Assert.True(DesktopHost.FlushAnalytics(TimeSpan.FromSeconds(10)));
+            var lines = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"));
+            Assert.Equal(2, lines.Length);
+            Assert.Equal(JournaledHeartbeat, lines[1]);
+            Assert.Empty(scope.Errors);
+        }
+        finally
+        {
+            AndroidPluginManager.ResetForTests();
+            NativeHost.Install(null);
+            AppPaths.OverrideUserData(null);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     private static void BigQueryEventBuilderSession(int id) => Quorvel.Verdane.Analytics.BigQueryEventBuilder.SessionId = id;

@@ -200,6 +200,34 @@ public class PersistentDataTests : IDisposable
     }
 
     [Fact]
+    public void An_unchanged_autosave_allocates_nothing_and_one_that_could_not_write_is_written_by_the_next()
+    {
+        var (pm, pd) = Start();
+        _realTime = 60;
+        pd.OnUpdate();
+        _realTime = 120;
+        pd.OnUpdate();
+        _realTime = 180;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        pd.OnUpdate();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A folder where the entity store's temporary file goes makes the write at 240 fail.
+        var file = Path.Combine(_dir, "prefs", PersistenceManager<TapetUserEntity>.StoreName + ".json");
+        Directory.CreateDirectory(file + ".tmp");
+        pm.UserEntity!._test = false;
+        _realTime = 240;
+        pd.OnUpdate();
+        Assert.StartsWith("{\"i\":true,", EntityStore().GetString("0", null));
+        Assert.Contains(_warnings, w => w.Contains("could not be written"));
+        Directory.Delete(file + ".tmp");
+        _realTime = 300;
+        pd.OnUpdate();
+        Assert.StartsWith("{\"i\":false,", EntityStore().GetString("0", null));
+        Assert.False(File.Exists(file + ".tmp"));
+    }
+
+    [Fact]
     public void A_changed_switch_is_saved_on_the_next_frame_and_a_burst_of_changes_at_most_twice_a_second()
     {
         var (_, pd) = Start();

@@ -22,12 +22,16 @@ public static class NetworkReachability
     public static Func<IEnumerable<(NetworkInterfaceType Type, OperationalStatus Status)>>? InterfacesOverride { get; set; }
 
     private static int _refreshing;
-    private static readonly Refresh Refresher = new();
+    private static readonly object RefreshGate = new();
+    private static Thread? _refresher;
+    private static bool _refreshWanted;
 
     /// <summary>
     /// The last reading. The machine's interfaces are re-read off the caller's thread: reading
     /// them allocates and touches the file system, which a frame must not pay for. The very
-    /// first reading is taken at once.
+    /// first reading is taken at once. The re-reads run on one thread of their own, made at the
+    /// first: the thread pool retires idle workers, and waking a new one costs the asking thread
+    /// an allocation.
     /// </summary>
     public static int Current
     {
@@ -43,7 +47,7 @@ public static class NetworkReachability
             if ((now - _checkedAt >= RefreshSeconds || now < _checkedAt) && Interlocked.CompareExchange(ref _refreshing, 1, 0) == 0)
             {
                 _checkedAt = now;
-                ThreadPool.UnsafeQueueUserWorkItem(Refresher, preferLocal: false);
+                RequestRefresh();
             }
             return Volatile.Read(ref _last);
         }
@@ -55,11 +59,42 @@ public static class NetworkReachability
         catch (NetworkInformationException) { return NotReachable; }
     }
 
-    private sealed class Refresh : IThreadPoolWorkItem
+    /// <summary>The refreshing thread once made; for tests.</summary>
+    internal static Thread? RefreshThread
     {
-        public void Execute()
+        get { lock (RefreshGate) return _refresher; }
+    }
+
+    private static void RequestRefresh()
+    {
+        lock (RefreshGate)
         {
+            _refreshWanted = true;
+            if (_refresher != null)
+            {
+                Monitor.Pulse(RefreshGate);
+                return;
+            }
+            _refresher = new Thread(RefreshLoop) { IsBackground = true, Name = "Network reachability" };
+            _refresher.Start();
+        }
+    }
+
+    private static void RefreshLoop()
+    {
+        while (true)
+        {
+            lock (RefreshGate)
+            {
+                while (!_refreshWanted) Monitor.Wait(RefreshGate);
+                _refreshWanted = false;
+            }
             try { Volatile.Write(ref _last, Read()); }
+            catch (Exception e)
+            {
+                // The last reading stands; the next refresh tries again.
+                Engine.Diagnostics.Log.Warning($"The network interfaces could not be read ({e.GetType().Name}: {e.Message}).");
+            }
             finally { Volatile.Write(ref _refreshing, 0); }
         }
     }

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 using Engine.App;
 using Engine.Diagnostics;
 
@@ -192,6 +193,32 @@ public sealed class PrefsFile
     public bool Contains(string key)
     {
         lock (_lock) return _values.ContainsKey(key);
+    }
+
+    /// <summary>
+    /// True when setting <paramref name="utf8Value"/> would write nothing: the file holds exactly
+    /// that text under the key. False after a failed write, so the next set retries it. Makes nothing.
+    /// </summary>
+    public bool Holds(string key, ReadOnlySpan<byte> utf8Value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock) return !_writeFailed && _values.TryGetValue(key, out var held) && TextEquals(held, utf8Value);
+    }
+
+    /// <summary>Whether <paramref name="utf8"/> decodes (bad bytes as U+FFFD) to exactly <paramref name="text"/>, decoded a piece at a time on the stack.</summary>
+    internal static bool TextEquals(string text, ReadOnlySpan<byte> utf8)
+    {
+        Span<char> piece = stackalloc char[256];
+        var rest = text.AsSpan();
+        while (true)
+        {
+            var status = Utf8.ToUtf16(utf8, piece, out var read, out var written);
+            if (written > rest.Length || !piece[..written].SequenceEqual(rest[..written])) return false;
+            rest = rest[written..];
+            utf8 = utf8[read..];
+            if (status == OperationStatus.Done) return rest.IsEmpty;
+            if (read == 0) return false;
+        }
     }
 
     public void Set(string key, string value)

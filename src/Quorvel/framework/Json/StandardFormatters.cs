@@ -278,7 +278,15 @@ internal static class Elements
     {
         var f = resolver.GetFormatterWithVerify<T>();
         writer.WriteStartArray();
-        foreach (var item in items) f.Serialize(writer, item, resolver);
+        // By index where possible: a list's enumerator behind the interface is a new object.
+        if (items is IList<T> list)
+        {
+            for (var i = 0; i < list.Count; i++) f.Serialize(writer, list[i], resolver);
+        }
+        else
+        {
+            foreach (var item in items) f.Serialize(writer, item, resolver);
+        }
         writer.WriteEndArray();
     }
 

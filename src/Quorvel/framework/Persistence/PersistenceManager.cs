@@ -29,6 +29,7 @@ public class PersistenceManager<T> where T : UserEntity, new()
     public const string OldCloudStateKey = "PersistenceManager::OldStoreState";
     public const string RestoredAutomaticallyFromCloudKey = "PersistenceManager::RestoredAutomaticallyFromCloud";
 
+    private readonly JsonScratch saveScratch = new(1024);
     private T? userEntity;
     private string currentUserId = DefaultUserId;
 
@@ -183,21 +184,24 @@ public class PersistenceManager<T> where T : UserEntity, new()
     /// <summary>Writes the entity to the store. Does nothing once the entity is gone (after <see cref="ClearPrefs"/>).</summary>
     public virtual void Save(UserEntitySaveType entitySaveType) => SaveInternal(entitySaveType, SendingMode.Normal);
 
-    private byte[]? SaveInternal(UserEntitySaveType entitySaveType, SendingMode sendingMode)
+    private void SaveInternal(UserEntitySaveType entitySaveType, SendingMode sendingMode)
     {
         var entity = UserEntity;
-        if (entity == null) return null;
+        if (entity == null) return;
         OnPreEntitySave?.Invoke(entity);
+        if (entitySaveType != UserEntitySaveType.Backend)
+        {
+            // Encoded into the reused buffer: an entity that has not changed is neither copied nor written.
+            Preferences.SetUtf8(currentUserId, saveScratch.Write(entity).Span);
+            if (entitySaveType == UserEntitySaveType.Disk) Preferences.Save();
+            return;
+        }
         var bytes = JsonChain.Serialize(entity);
         var text = Encoding.UTF8.GetString(bytes);
         Preferences.Set(currentUserId, text);
-        if (entitySaveType is UserEntitySaveType.Disk or UserEntitySaveType.Backend) Preferences.Save();
-        if (entitySaveType == UserEntitySaveType.Backend)
-        {
-            SendUserToBackend(bytes, sendingMode);
-            SaveUserToiCloud(currentUserId, text);
-        }
-        return bytes;
+        Preferences.Save();
+        SendUserToBackend(bytes, sendingMode);
+        SaveUserToiCloud(currentUserId, text);
     }
 
     public void SendUserToBackendWithoutDiskSave(SendingMode sendingMode)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Engine.Diagnostics;
 using Engine.Prefs;
 
@@ -90,6 +91,18 @@ public sealed class Preferences : IPreferences, IDisposable
         ArgumentNullException.ThrowIfNull(value);
         storedValues[key] = value;
         store.Set(key, value);
+    }
+
+    /// <summary>
+    /// Sets a text given as UTF-8 (a record just encoded into a reused buffer). When the durable
+    /// store already holds exactly that text nothing is made or written, so an unchanged autosave
+    /// costs no allocation; otherwise it is set as a string, written, and retried after a failed write.
+    /// </summary>
+    public void SetUtf8(string key, ReadOnlySpan<byte> utf8Value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (storedValues.ContainsKey(key) && store.Holds(key, utf8Value)) return;
+        Set(key, Encoding.UTF8.GetString(utf8Value));
     }
 
     public void Set(string key, bool value) => Set(key, value ? "True" : "False");

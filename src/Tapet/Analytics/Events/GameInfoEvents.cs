@@ -21,10 +21,14 @@ public struct GameInfoHeartbeat
     public GameInfoHeartbeat SetSessionId(string? value) { SessionId = value; return this; }
     public GameInfoHeartbeat SetSectionData(SectionData? value) { SectionData = value; return this; }
 
+    // One record serves every heartbeat, and the payload goes over as UTF-8 from the shared
+    // payload buffer: a heartbeat makes no object. Main thread only.
+    private static readonly BigQueryEventData Record = new();
+
     public readonly void Post() =>
-        BigQueryEventBuilder.Create("game-info", "heartbeat", notOnDemand: true, immediate: true)
+        BigQueryEventBuilder.Create(Record, "game-info", "heartbeat", notOnDemand: true, immediate: true)
             .SetElapsedTime(TimeSinceFirstStartApp)
             .SetP2(SessionId)
-            .SetCustomData(PayloadJson.ToText(SectionData))
+            .SetCustomData(PayloadJson.ToUtf8(SectionData))
             .Add();
 }

@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Text;
-using System.Text.Json;
 using Quorvel.Verdane.Json;
 
 namespace Tapet.Analytics.Events;
@@ -11,16 +9,10 @@ namespace Tapet.Analytics.Events;
 /// </summary>
 internal static class PayloadJson
 {
-    private static readonly ArrayBufferWriter<byte> Buffer = new(1024);
-    private static readonly Utf8JsonWriter Writer = new(Buffer, JsonChain.WriterOptions);
+    private static readonly JsonScratch Scratch = new(1024);
 
-    public static string ToText<T>(T value)
-    {
-        Buffer.ResetWrittenCount();
-        Writer.Reset(Buffer);
-        var resolver = JsonChain.Default;
-        resolver.GetFormatterWithVerify<T>().Serialize(Writer, value, resolver);
-        Writer.Flush();
-        return Encoding.UTF8.GetString(Buffer.WrittenSpan);
-    }
+    public static string ToText<T>(T value) => Encoding.UTF8.GetString(ToUtf8(value).Span);
+
+    /// <summary>The payload's JSON as UTF-8 in the shared buffer: valid until the next payload is made.</summary>
+    public static ReadOnlyMemory<byte> ToUtf8<T>(T value) => Scratch.Write(value);
 }

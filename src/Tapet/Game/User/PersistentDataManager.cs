@@ -27,6 +27,7 @@ public sealed class PersistentDataManager
     private readonly Preferences _preferences;
     private readonly DiskSavedUserData _diskSavedUserData;
     private readonly Func<double> _realTimeSinceStartup;
+    private readonly JsonScratch _saveScratch = new(256);
     private float _realTimeSinceStartupOfLastSave;
     private bool _devMenuClearPrefsOnExit;
     private bool _preferencesCleared;
@@ -71,7 +72,8 @@ public sealed class PersistentDataManager
     {
         if (_preferencesCleared) return;
         _savedSwitches = Switches();
-        _preferences.Set(LocalUserDataKey, JsonChain.SerializeToString(_diskSavedUserData));
+        // Unchanged switches and entity are compared in place and not written: the autosave allocates nothing.
+        _preferences.SetUtf8(LocalUserDataKey, _saveScratch.Write(_diskSavedUserData).Span);
         _persistenceManager.Save(UserEntitySaveType.Disk);
         _preferences.Save();
     }
