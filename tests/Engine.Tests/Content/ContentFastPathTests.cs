@@ -96,6 +96,18 @@ public sealed class ContentFastPathTests
         }
     }
 
+    [Theory]
+    [InlineData("Calm")]
+    [InlineData("Happy")]
+    [InlineData(" Happy")]
+    [InlineData("Happy, Calm")]
+    public void Enum_names_read_as_the_parser_reads_them(string name)
+    {
+        using var doc = JsonDocument.Parse(JsonSerializer.Serialize(name));
+        Assert.True(Enum.TryParse(typeof(Mood), name, ignoreCase: false, out var expected));
+        Assert.Equal(expected, Reader.ReadValue(doc.RootElement, typeof(Mood), "f"));
+    }
+
     [Fact]
     public void A_copy_holds_equal_but_separate_arrays_and_lists_with_inner_references_mapped()
     {

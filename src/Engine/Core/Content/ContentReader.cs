@@ -166,14 +166,31 @@ public sealed class ContentReader
         return instance;
     }
 
+    private static readonly Dictionary<Type, Dictionary<string, object>> EnumNames = new();
+
     private object ReadEnum(JsonElement e, Type type)
     {
         if (e.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, e.GetInt64());
         if (e.ValueKind != JsonValueKind.String) throw new FormatException($"expected a name of {TypeName(type)}, found {ContentValues.Describe(e)}");
         var s = e.GetString()!;
+        // Most content names one member exactly; anything else (flag lists, faults) is parsed.
+        if (NamesOf(type).TryGetValue(s, out var named)) return named;
         if (s.Length == 0 || char.IsDigit(s[0]) || s[0] == '-' || !Enum.TryParse(type, s, ignoreCase: false, out var value))
             throw new FormatException($"'{s}' is not a value of {TypeName(type)}");
         return value!;
+    }
+
+    private static Dictionary<string, object> NamesOf(Type type)
+    {
+        Dictionary<string, object>? names;
+        lock (EnumNames)
+            if (EnumNames.TryGetValue(type, out names)) return names;
+        var all = Enum.GetNames(type);
+        var values = Enum.GetValues(type);
+        names = new Dictionary<string, object>(all.Length, StringComparer.Ordinal);
+        for (var i = 0; i < all.Length; i++) names[all[i]] = values.GetValue(i)!;
+        lock (EnumNames) EnumNames[type] = names;
+        return names;
     }
 
     private static object ReadNumber(JsonElement e, Type type)

@@ -223,7 +223,7 @@ public static class ObjectTemplate
     {
         foreach (var (from, to) in pairs)
         {
-            CopyMembers(AuthoredModel.Of(from.GetType()), from, to, map);
+            CopyMembers(from, to, map);
             if (to is IAfterLoad after) after.OnAfterLoad();
         }
     }
@@ -286,10 +286,16 @@ public static class ObjectTemplate
     {
         public required CloneKind Kind { get; init; }
         public Type? ElementType { get; init; }
-        public AuthoredModel? Model { get; init; }
     }
 
+    /// <summary>
+    /// One authored member and the plan for values of its declared type, which is what it holds
+    /// unless the member's type has subclasses (then the value's own type is looked up).
+    /// </summary>
+    private readonly record struct MemberPlan(AuthoredMember Member, Type Declared, ClonePlan Plan);
+
     private static readonly Dictionary<Type, ClonePlan> ClonePlans = new();
+    private static readonly Dictionary<Type, MemberPlan[]> MemberPlans = new();
 
     private static ClonePlan PlanOf(Type type)
     {
@@ -316,7 +322,23 @@ public static class ObjectTemplate
         // Nested authored data is copied member by member; shared assets (data assets, blobs,
         // anything else) stay shared.
         if (typeof(DataAsset).IsAssignableFrom(type) || !AuthoredModel.IsMarkedAuthoredData(type)) return new ClonePlan { Kind = CloneKind.Shared };
-        return new ClonePlan { Kind = CloneKind.Authored, Model = AuthoredModel.Of(type) };
+        return new ClonePlan { Kind = CloneKind.Authored };
+    }
+
+    private static MemberPlan[] MemberPlansOf(Type type)
+    {
+        lock (MemberPlans)
+            if (MemberPlans.TryGetValue(type, out var known)) return known;
+        var members = AuthoredModel.Of(type).Members;
+        var plans = new MemberPlan[members.Count];
+        for (var i = 0; i < plans.Length; i++)
+        {
+            // A boxed Nullable<T> is a boxed T.
+            var declared = Nullable.GetUnderlyingType(members[i].MemberType) ?? members[i].MemberType;
+            plans[i] = new MemberPlan(members[i], declared, PlanOf(declared));
+        }
+        lock (MemberPlans) MemberPlans[type] = plans;
+        return plans;
     }
 
     /// <summary>
@@ -329,10 +351,11 @@ public static class ObjectTemplate
         return (t.IsValueType || t.IsSealed) && PlanOf(t).Kind == CloneKind.Shared;
     }
 
-    private static object? CloneValue(object? value, Dictionary<object, object> map)
+    private static object? CloneValue(object? value, Dictionary<object, object> map) =>
+        value == null ? null : Clone(value, PlanOf(value.GetType()), map);
+
+    private static object Clone(object value, ClonePlan plan, Dictionary<object, object> map)
     {
-        if (value == null) return null;
-        var plan = PlanOf(value.GetType());
         switch (plan.Kind)
         {
             case CloneKind.Shared:
@@ -369,19 +392,23 @@ public static class ObjectTemplate
         }
         // A boxed struct read through reflection is already a fresh copy.
         var clone = value.GetType().IsValueType ? value : Activator.CreateInstance(value.GetType(), nonPublic: true)!;
-        CopyMembers(plan.Model!, value, clone, map);
+        CopyMembers(value, clone, map);
         if (clone is IAfterLoad after) after.OnAfterLoad();
         return clone;
     }
 
     /// <summary>Sets every authored member of <paramref name="to"/> to a copy of <paramref name="from"/>'s.</summary>
-    private static void CopyMembers(AuthoredModel model, object from, object to, Dictionary<object, object> map)
+    private static void CopyMembers(object from, object to, Dictionary<object, object> map)
     {
-        var members = model.Members;
-        for (var i = 0; i < members.Count; i++)
+        foreach (var (member, declared, declaredPlan) in MemberPlansOf(from.GetType()))
         {
-            var m = members[i];
-            m.SetValue(to, CloneValue(m.GetValue(from), map));
+            var value = member.GetValue(from);
+            if (value != null)
+            {
+                var type = value.GetType();
+                value = Clone(value, type == declared ? declaredPlan : PlanOf(type), map);
+            }
+            member.SetValue(to, value);
         }
     }
 }
