@@ -144,6 +144,9 @@ public static class BundleFile
         return new Contents { Bytes = bytes, PayloadStart = payloadStart, Entries = entries, Crc = crc };
     }
 
+    // Rejects malformed names rather than replacing bytes; encodings are safe to share.
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
     private static bool ReadText(byte[] bytes, ref int at, int end, out string text)
     {
         text = "";
@@ -151,7 +154,7 @@ public static class BundleFile
         var len = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at));
         at += 2;
         if (at + len > end) return false;
-        try { text = new UTF8Encoding(false, true).GetString(bytes, at, len); }
+        try { text = StrictUtf8.GetString(bytes, at, len); }
         catch (DecoderFallbackException) { return false; }
         at += len;
         return true;
