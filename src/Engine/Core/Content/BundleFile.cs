@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Engine.Content;
@@ -143,6 +144,9 @@ public static class BundleFile
         return new Contents { Bytes = bytes, PayloadStart = payloadStart, Entries = entries, Crc = crc };
     }
 
+    // Rejects malformed names rather than replacing bytes; encodings are safe to share.
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
     private static bool ReadText(byte[] bytes, ref int at, int end, out string text)
     {
         text = "";
@@ -150,7 +154,7 @@ public static class BundleFile
         var len = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at));
         at += 2;
         if (at + len > end) return false;
-        try { text = new UTF8Encoding(false, true).GetString(bytes, at, len); }
+        try { text = StrictUtf8.GetString(bytes, at, len); }
         catch (DecoderFallbackException) { return false; }
         at += len;
         return true;
@@ -160,24 +164,42 @@ public static class BundleFile
 /// <summary>CRC-32 (IEEE, reflected), as zip and PNG use it.</summary>
 public static class Crc32
 {
+    // Eight tables, so the sum takes eight bytes a step ("slicing by 8"); table 0 is the
+    // classic byte-at-a-time one.
     private static readonly uint[] Table = MakeTable();
 
     private static uint[] MakeTable()
     {
-        var t = new uint[256];
+        var t = new uint[8 * 256];
         for (var i = 0u; i < 256; i++)
         {
             var c = i;
             for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
             t[i] = c;
         }
+        for (var i = 0; i < 256; i++)
+            for (var k = 1; k < 8; k++)
+                t[k * 256 + i] = (t[(k - 1) * 256 + i] >> 8) ^ t[t[(k - 1) * 256 + i] & 0xFF];
         return t;
     }
 
+    // Runs over whole bundles at start-up, while the code is still cold.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint Compute(ReadOnlySpan<byte> data)
     {
+        var t = Table.AsSpan();
         var c = 0xFFFFFFFFu;
-        foreach (var b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
+        while (data.Length >= 8)
+        {
+            var one = BinaryPrimitives.ReadUInt32LittleEndian(data) ^ c;
+            var two = BinaryPrimitives.ReadUInt32LittleEndian(data[4..]);
+            c = t[7 * 256 + (int)(one & 0xFF)] ^ t[6 * 256 + (int)((one >> 8) & 0xFF)] ^
+                t[5 * 256 + (int)((one >> 16) & 0xFF)] ^ t[4 * 256 + (int)(one >> 24)] ^
+                t[3 * 256 + (int)(two & 0xFF)] ^ t[2 * 256 + (int)((two >> 8) & 0xFF)] ^
+                t[1 * 256 + (int)((two >> 16) & 0xFF)] ^ t[(int)(two >> 24)];
+            data = data[8..];
+        }
+        foreach (var b in data) c = t[(int)((c ^ b) & 0xFF)] ^ (c >> 8);
         return c ^ 0xFFFFFFFFu;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Engine.Scene;
 
@@ -100,6 +101,7 @@ public sealed class ContentReader
         if (type.IsArray)
         {
             var elementType = type.GetElementType()!;
+            if (type.IsSZArray && e.ValueKind == JsonValueKind.Array && ArrayFastPath.TryRead(e, elementType) is { } fast) return fast;
             var items = ReadList(e, elementType, path);
             var array = Array.CreateInstance(elementType, items.Count);
             for (var i = 0; i < items.Count; i++) array.SetValue(items[i], i);
@@ -108,8 +110,9 @@ public sealed class ContentReader
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var elementType = type.GetGenericArguments()[0];
+            if (e.ValueKind == JsonValueKind.Array && ArrayFastPath.TryRead(e, elementType) is { } fast) return ContentCollections.ListFrom(type, fast);
             var items = ReadList(e, elementType, path);
-            var list = (IList)Activator.CreateInstance(type, items.Count)!;
+            var list = ContentCollections.NewList(type, items.Count);
             foreach (var item in items) list.Add(item);
             return list;
         }
@@ -117,7 +120,7 @@ public sealed class ContentReader
         {
             if (e.ValueKind != JsonValueKind.Object) throw Error(path, $"expected an object, found {ContentValues.Describe(e)}");
             var valueType = type.GetGenericArguments()[1];
-            var dict = (IDictionary)Activator.CreateInstance(type, StringComparer.Ordinal)!;
+            var dict = ContentCollections.NewOrdinalDictionary(type);
             foreach (var p in e.EnumerateObject()) dict[p.Name] = ReadValue(p.Value, valueType, $"{path}[\"{p.Name}\"]");
             return dict;
         }
@@ -163,14 +166,31 @@ public sealed class ContentReader
         return instance;
     }
 
+    private static readonly Dictionary<Type, Dictionary<string, object>> EnumNames = new();
+
     private object ReadEnum(JsonElement e, Type type)
     {
         if (e.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, e.GetInt64());
         if (e.ValueKind != JsonValueKind.String) throw new FormatException($"expected a name of {TypeName(type)}, found {ContentValues.Describe(e)}");
         var s = e.GetString()!;
+        // Most content names one member exactly; anything else (flag lists, faults) is parsed.
+        if (NamesOf(type).TryGetValue(s, out var named)) return named;
         if (s.Length == 0 || char.IsDigit(s[0]) || s[0] == '-' || !Enum.TryParse(type, s, ignoreCase: false, out var value))
             throw new FormatException($"'{s}' is not a value of {TypeName(type)}");
         return value!;
+    }
+
+    private static Dictionary<string, object> NamesOf(Type type)
+    {
+        Dictionary<string, object>? names;
+        lock (EnumNames)
+            if (EnumNames.TryGetValue(type, out names)) return names;
+        var all = Enum.GetNames(type);
+        var values = Enum.GetValues(type);
+        names = new Dictionary<string, object>(all.Length, StringComparer.Ordinal);
+        for (var i = 0; i < all.Length; i++) names[all[i]] = values.GetValue(i)!;
+        lock (EnumNames) EnumNames[type] = names;
+        return names;
     }
 
     private static object ReadNumber(JsonElement e, Type type)
@@ -255,4 +275,119 @@ public sealed class ContentReader
 
     public static string TypeName(Type t) =>
         TypeRegistry.TryGetByType(t, out var e) ? e.Name : t.IsGenericType ? t.Name.Split('`')[0] + "<" + string.Join(",", t.GetGenericArguments().Select(TypeName)) + ">" : t.FullName ?? t.Name;
+}
+
+/// <summary>
+/// Arrays of plain values read straight into a typed array: no boxing, no per-element path.
+/// Gives up (null) at the first element that is not exactly what the general path would take
+/// without complaint, so the general path then reads the array again and reports the fault
+/// the same way it always has.
+/// </summary>
+internal static class ArrayFastPath
+{
+    public static Array? TryRead(JsonElement e, Type elementType)
+    {
+        if (elementType.IsPrimitive || elementType == typeof(decimal))
+        {
+            return Type.GetTypeCode(elementType) switch
+            {
+                TypeCode.Single => Numbers<float>(e),
+                TypeCode.Int32 => Numbers<int>(e),
+                TypeCode.Double => Numbers<double>(e),
+                TypeCode.Byte => Numbers<byte>(e),
+                TypeCode.UInt32 => Numbers<uint>(e),
+                TypeCode.Int64 => Numbers<long>(e),
+                TypeCode.UInt64 => Numbers<ulong>(e),
+                TypeCode.Int16 => Numbers<short>(e),
+                TypeCode.UInt16 => Numbers<ushort>(e),
+                TypeCode.SByte => Numbers<sbyte>(e),
+                TypeCode.Decimal => Numbers<decimal>(e),
+                TypeCode.Boolean => Bools(e),
+                _ => null,
+            };
+        }
+        if (elementType == typeof(string)) return Texts(e);
+        if (elementType.IsEnum || Nullable.GetUnderlyingType(elementType) != null) return null;
+        // Values with a short form of their own (vectors, colours); a reader that wants the
+        // asset's context (or an element naming an asset) takes the general path.
+        if (ContentValues.TryGetReader(elementType, out Func<JsonElement, ContentReader, string, object> _)) return null;
+        if (!ContentValues.TryGetReader(elementType, out Func<JsonElement, object> reader)) return null;
+        return WithReader(e, elementType, reader);
+    }
+
+    // Meshes hold tens of thousands of numbers, read mostly while the code is cold: compiled
+    // optimised at once (with TryGet inlined for the one T) rather than first unoptimised.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static T[]? Numbers<T>(JsonElement e) where T : struct
+    {
+        var result = new T[e.GetArrayLength()];
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !TryGet(item, out result[i])) return null;
+            i++;
+        }
+        return result;
+    }
+
+    // The same conversions as the general path's (JsonElement.GetX is TryGetX or a FormatException).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryGet<T>(JsonElement e, out T value) where T : struct
+    {
+        bool ok;
+        if (typeof(T) == typeof(float)) { ok = e.TryGetSingle(out var v); value = Unsafe.As<float, T>(ref v); }
+        else if (typeof(T) == typeof(int)) { ok = e.TryGetInt32(out var v); value = Unsafe.As<int, T>(ref v); }
+        else if (typeof(T) == typeof(double)) { ok = e.TryGetDouble(out var v); value = Unsafe.As<double, T>(ref v); }
+        else if (typeof(T) == typeof(byte)) { ok = e.TryGetByte(out var v); value = Unsafe.As<byte, T>(ref v); }
+        else if (typeof(T) == typeof(uint)) { ok = e.TryGetUInt32(out var v); value = Unsafe.As<uint, T>(ref v); }
+        else if (typeof(T) == typeof(long)) { ok = e.TryGetInt64(out var v); value = Unsafe.As<long, T>(ref v); }
+        else if (typeof(T) == typeof(ulong)) { ok = e.TryGetUInt64(out var v); value = Unsafe.As<ulong, T>(ref v); }
+        else if (typeof(T) == typeof(short)) { ok = e.TryGetInt16(out var v); value = Unsafe.As<short, T>(ref v); }
+        else if (typeof(T) == typeof(ushort)) { ok = e.TryGetUInt16(out var v); value = Unsafe.As<ushort, T>(ref v); }
+        else if (typeof(T) == typeof(sbyte)) { ok = e.TryGetSByte(out var v); value = Unsafe.As<sbyte, T>(ref v); }
+        else if (typeof(T) == typeof(decimal)) { ok = e.TryGetDecimal(out var v); value = Unsafe.As<decimal, T>(ref v); }
+        else { ok = false; value = default; }
+        return ok;
+    }
+
+    private static bool[]? Bools(JsonElement e)
+    {
+        var result = new bool[e.GetArrayLength()];
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return null;
+            result[i++] = item.GetBoolean();
+        }
+        return result;
+    }
+
+    private static string?[]? Texts(JsonElement e)
+    {
+        var result = new string?[e.GetArrayLength()];
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind == JsonValueKind.String) result[i] = item.GetString();
+            else if (item.ValueKind != JsonValueKind.Null) return null;
+            i++;
+        }
+        return result;
+    }
+
+    private static Array? WithReader(JsonElement e, Type elementType, Func<JsonElement, object> reader)
+    {
+        var result = Array.CreateInstance(elementType, e.GetArrayLength());
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind is JsonValueKind.Null or JsonValueKind.Object) return null;
+            object value;
+            try { value = reader(item); }
+            catch (Exception) { return null; }
+            try { result.SetValue(value, i++); }
+            catch (Exception ex) when (ex is InvalidCastException or ArgumentException) { return null; }
+        }
+        return result;
+    }
 }

@@ -12,13 +12,13 @@ public static class ContentValues
 {
     private static readonly Dictionary<Type, Func<JsonElement, object>> Readers = new()
     {
-        [typeof(Vector2)] = e => { var f = Floats(e, 2, 2); return new Vector2(f[0], f[1]); },
-        [typeof(Vector3)] = e => { var f = Floats(e, 3, 3); return new Vector3(f[0], f[1], f[2]); },
-        [typeof(Vector4)] = e => { var f = Floats(e, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); },
+        [typeof(Vector2)] = e => { Span<float> f = stackalloc float[2]; Floats(e, 2, 2, f); return new Vector2(f[0], f[1]); },
+        [typeof(Vector3)] = e => { Span<float> f = stackalloc float[3]; Floats(e, 3, 3, f); return new Vector3(f[0], f[1], f[2]); },
+        [typeof(Vector4)] = e => { Span<float> f = stackalloc float[4]; Floats(e, 4, 4, f); return new Vector4(f[0], f[1], f[2], f[3]); },
         [typeof(Quaternion)] = e =>
         {
-            var f = Floats(e, 3, 4);
-            return f.Length == 3 ? MathX.Euler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+            Span<float> f = stackalloc float[4];
+            return Floats(e, 3, 4, f) == 3 ? MathX.Euler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
         },
     };
 
@@ -52,19 +52,28 @@ public static class ContentValues
     /// <summary>An array of <paramref name="min"/> to <paramref name="max"/> numbers.</summary>
     public static float[] Floats(JsonElement e, int min, int max)
     {
+        Span<float> buffer = max <= 16 ? stackalloc float[max] : new float[max];
+        return buffer[..Floats(e, min, max, buffer)].ToArray();
+    }
+
+    /// <summary>
+    /// <see cref="Floats(JsonElement, int, int)"/> into <paramref name="result"/> (at least
+    /// <paramref name="max"/> long) for readers that keep no array; returns the count.
+    /// </summary>
+    public static int Floats(JsonElement e, int min, int max, Span<float> result)
+    {
         if (e.ValueKind != JsonValueKind.Array)
             throw new FormatException($"expected an array of {min}{(min == max ? "" : "-" + max)} numbers, found {Describe(e)}");
         var n = e.GetArrayLength();
         if (n < min || n > max)
             throw new FormatException($"expected {min}{(min == max ? "" : "-" + max)} numbers, found {n}");
-        var result = new float[n];
         var i = 0;
         foreach (var item in e.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number) throw new FormatException($"element {i} is {Describe(item)}, not a number");
             result[i++] = item.GetSingle();
         }
-        return result;
+        return n;
     }
 
     public static string Describe(JsonElement e) => e.ValueKind switch

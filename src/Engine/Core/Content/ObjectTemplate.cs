@@ -149,12 +149,7 @@ public static partial class ObjectTemplate
         var pairs = new List<(Component From, Component To)>();
         CopyNode(proto, go, map, pairs, isRoot: true);
         if (!isRoot) go.SetActive(proto.ActiveSelf);
-        foreach (var (from, to) in pairs)
-        {
-            foreach (var m in AuthoredModel.Of(from.GetType()).Members)
-                m.SetValue(to, CloneValue(m.GetValue(from), map));
-            if (to is IAfterLoad after) after.OnAfterLoad();
-        }
+        CopyFields(pairs, map);
         return proto;
     }
 
@@ -216,12 +211,7 @@ public static partial class ObjectTemplate
         if (parent != null) root.Transform.SetParent(parent, false);
         var pairs = new List<(Component From, Component To)>();
         CopyNode(original, root, map, pairs, isRoot: true);
-        foreach (var (from, to) in pairs)
-        {
-            foreach (var m in AuthoredModel.Of(from.GetType()).Members)
-                m.SetValue(to, CloneValue(m.GetValue(from), map));
-            if (to is IAfterLoad after) after.OnAfterLoad();
-        }
+        CopyFields(pairs, map);
         root.SetActive(original.ActiveSelf);
         return root;
     }
@@ -232,6 +222,16 @@ public static partial class ObjectTemplate
         var index = IndexOf(original);
         var copy = Instantiate(original.GameObject, parent);
         return (T)copy.Components[index];
+    }
+
+    /// <summary>Copies the authored fields of each component onto its copy, then tells the copy they are set.</summary>
+    private static void CopyFields(List<(Component From, Component To)> pairs, Dictionary<object, object> map)
+    {
+        foreach (var (from, to) in pairs)
+        {
+            CopyMembers(from, to, map);
+            if (to is IAfterLoad after) after.OnAfterLoad();
+        }
     }
 
     private static int IndexOf(Component c)
@@ -270,43 +270,152 @@ public static partial class ObjectTemplate
         }
     }
 
-    private static object? CloneValue(object? value, Dictionary<object, object> map)
+    /// <summary>How values of one run-time type are copied; worked out once per type.</summary>
+    private enum CloneKind
     {
-        switch (value)
+        /// <summary>Strings, numbers, enums, plain structs, assets and anything else not authored data: kept as is.</summary>
+        Shared,
+        /// <summary>Scene objects and components: the copy's own when the copy has one.</summary>
+        Mapped,
+        /// <summary>One-dimensional arrays whose elements are all kept as they are: a shallow copy.</summary>
+        FlatArray,
+        Array,
+        /// <summary>Lists whose items are all kept as they are: a copy of the same items.</summary>
+        FlatList,
+        List,
+        Dictionary,
+        /// <summary>Nested authored data: copied member by member.</summary>
+        Authored,
+    }
+
+    private sealed class ClonePlan
+    {
+        public required CloneKind Kind { get; init; }
+        public Type? ElementType { get; init; }
+    }
+
+    /// <summary>
+    /// One authored member and the plan for values of its declared type, which is what it holds
+    /// unless the member's type has subclasses (then the value's own type is looked up).
+    /// </summary>
+    private readonly record struct MemberPlan(AuthoredMember Member, Type Declared, ClonePlan Plan);
+
+    private static readonly Dictionary<Type, ClonePlan> ClonePlans = new();
+    private static readonly Dictionary<Type, MemberPlan[]> MemberPlans = new();
+
+    private static ClonePlan PlanOf(Type type)
+    {
+        lock (ClonePlans)
         {
-            case null: return null;
-            case string: return value;
-            case GameObject or Transform or Component:
+            if (!ClonePlans.TryGetValue(type, out var plan)) ClonePlans[type] = plan = MakePlan(type);
+            return plan;
+        }
+    }
+
+    private static ClonePlan MakePlan(Type type)
+    {
+        if (type == typeof(string) || type.IsPrimitive || type.IsEnum) return new ClonePlan { Kind = CloneKind.Shared };
+        if (typeof(GameObject).IsAssignableFrom(type) || typeof(Transform).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type))
+            return new ClonePlan { Kind = CloneKind.Mapped };
+        if (type.IsArray)
+        {
+            var element = type.GetElementType()!;
+            return new ClonePlan { Kind = type.IsSZArray && KeepsElements(element) ? CloneKind.FlatArray : CloneKind.Array, ElementType = element };
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            return new ClonePlan { Kind = KeepsElements(type.GetGenericArguments()[0]) ? CloneKind.FlatList : CloneKind.List };
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>)) return new ClonePlan { Kind = CloneKind.Dictionary };
+        // Nested authored data is copied member by member; shared assets (data assets, blobs,
+        // anything else) stay shared.
+        if (typeof(DataAsset).IsAssignableFrom(type) || !AuthoredModel.IsMarkedAuthoredData(type)) return new ClonePlan { Kind = CloneKind.Shared };
+        return new ClonePlan { Kind = CloneKind.Authored };
+    }
+
+    private static MemberPlan[] MemberPlansOf(Type type)
+    {
+        lock (MemberPlans)
+            if (MemberPlans.TryGetValue(type, out var known)) return known;
+        var members = AuthoredModel.Of(type).Members;
+        var plans = new MemberPlan[members.Count];
+        for (var i = 0; i < plans.Length; i++)
+        {
+            // A boxed Nullable<T> is a boxed T.
+            var declared = Nullable.GetUnderlyingType(members[i].MemberType) ?? members[i].MemberType;
+            plans[i] = new MemberPlan(members[i], declared, PlanOf(declared));
+        }
+        lock (MemberPlans) MemberPlans[type] = plans;
+        return plans;
+    }
+
+    /// <summary>
+    /// Whether every value an array of <paramref name="element"/> can hold is kept as it is: the
+    /// element's run-time type is the declared one (a value type or a sealed class) and is shared.
+    /// </summary>
+    private static bool KeepsElements(Type element)
+    {
+        var t = Nullable.GetUnderlyingType(element) ?? element;
+        return (t.IsValueType || t.IsSealed) && PlanOf(t).Kind == CloneKind.Shared;
+    }
+
+    private static object? CloneValue(object? value, Dictionary<object, object> map) =>
+        value == null ? null : Clone(value, PlanOf(value.GetType()), map);
+
+    private static object Clone(object value, ClonePlan plan, Dictionary<object, object> map)
+    {
+        switch (plan.Kind)
+        {
+            case CloneKind.Shared:
+                return value;
+            case CloneKind.Mapped:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
-            case Array array:
+            case CloneKind.FlatArray:
+                return ((Array)value).Clone();
+            case CloneKind.Array:
             {
-                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                var array = (Array)value;
+                var copy = Array.CreateInstance(plan.ElementType!, array.Length);
                 for (var i = 0; i < array.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), map), i);
                 return copy;
             }
+            case CloneKind.FlatList:
+                return ContentCollections.CopyList((IList)value);
+            case CloneKind.List:
+            {
+                var list = (IList)value;
+                var copy = ContentCollections.NewList(value.GetType(), list.Count);
+                foreach (var item in list) copy.Add(CloneValue(item, map));
+                return copy;
+            }
+            case CloneKind.Dictionary:
+            {
+                var type = value.GetType();
+                var copy = type.GetGenericArguments()[0] == typeof(string)
+                    ? ContentCollections.NewOrdinalDictionary(type)
+                    : (IDictionary)Activator.CreateInstance(type, StringComparer.Ordinal)!;
+                foreach (DictionaryEntry kv in (IDictionary)value) copy[kv.Key] = CloneValue(kv.Value, map);
+                return copy;
+            }
         }
-        var type = value.GetType();
-        if (type.IsPrimitive || type.IsEnum) return value;
-        if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-            foreach (var item in list) copy.Add(CloneValue(item, map));
-            return copy;
-        }
-        if (value is IDictionary dict && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
-        {
-            var copy = (IDictionary)Activator.CreateInstance(type, StringComparer.Ordinal)!;
-            foreach (DictionaryEntry kv in dict) copy[kv.Key] = CloneValue(kv.Value, map);
-            return copy;
-        }
-        // Nested authored data is copied member by member; shared assets (data assets, blobs,
-        // anything else) stay shared.
-        if (value is DataAsset || type.GetCustomAttributes(typeof(AuthoredDataAttribute), false).Length == 0) return value;
         // A boxed struct read through reflection is already a fresh copy.
-        var clone = type.IsValueType ? value : Activator.CreateInstance(type, nonPublic: true)!;
-        foreach (var m in AuthoredModel.Of(type).Members) m.SetValue(clone, CloneValue(m.GetValue(value), map));
+        var clone = value.GetType().IsValueType ? value : Activator.CreateInstance(value.GetType(), nonPublic: true)!;
+        CopyMembers(value, clone, map);
         if (clone is IAfterLoad after) after.OnAfterLoad();
         return clone;
+    }
+
+    /// <summary>Sets every authored member of <paramref name="to"/> to a copy of <paramref name="from"/>'s.</summary>
+    private static void CopyMembers(object from, object to, Dictionary<object, object> map)
+    {
+        foreach (var (member, declared, declaredPlan) in MemberPlansOf(from.GetType()))
+        {
+            var value = member.GetValue(from);
+            if (value != null)
+            {
+                var type = value.GetType();
+                value = Clone(value, type == declared ? declaredPlan : PlanOf(type), map);
+            }
+            member.SetValue(to, value);
+        }
     }
 }
 

@@ -8,6 +8,8 @@ namespace Engine.Content;
 public static class TypeRegistry
 {
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
+    // The first name (in registration order) of each type; rebuilt after a registration.
+    private static Dictionary<Type, Entry>? _byType;
 
     public sealed record Entry(string Name, Type Type, Func<object> Factory);
 
@@ -16,7 +18,11 @@ public static class TypeRegistry
 
     public static void Register(string name, Type type, Func<object> factory)
     {
-        lock (Entries) Entries[name] = new Entry(name, type, factory);
+        lock (Entries)
+        {
+            Entries[name] = new Entry(name, type, factory);
+            _byType = null;
+        }
     }
 
     public static bool TryGet(string name, out Entry entry)
@@ -28,11 +34,13 @@ public static class TypeRegistry
     {
         lock (Entries)
         {
-            foreach (var e in Entries.Values)
-                if (e.Type == type) { entry = e; return true; }
+            if (_byType == null)
+            {
+                _byType = new Dictionary<Type, Entry>(Entries.Count);
+                foreach (var e in Entries.Values) _byType.TryAdd(e.Type, e);
+            }
+            return _byType.TryGetValue(type, out entry!);
         }
-        entry = null!;
-        return false;
     }
 
     public static IReadOnlyCollection<Entry> All

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Content;
 
 namespace Engine.Rendering;
@@ -40,6 +41,9 @@ public sealed class MeshAsset : DataAsset, IAfterLoad
     public void OnAfterLoad() => _mesh = Build();
 
     /// <summary>Checks the arrays and makes the mesh; throws naming the first fault.</summary>
+    // Runs once per mesh over every vertex, mostly while the code is still cold: compiled
+    // optimised at once rather than first in the slow unoptimised tier.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mesh Build()
     {
         if (Positions.Length % 3 != 0) throw new FormatException($"positions: {Positions.Length} numbers is not whole vertices (three each)");
