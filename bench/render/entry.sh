@@ -2,13 +2,14 @@
 # Start-up and farm entry of the game, 1280x720 under Xvfb with the software rasteriser: the
 # stalls a child sees when the game starts and when the farm opens. Each of RUNS rounds (3 by
 # default) runs, with the booklet already finished (second start):
-#   start   the game for one frame: process start to exit, in ms (the start-up to its first frame)
+#   start   the game for one frame: process start to exit, wall and CPU (every thread) in ms
 #   select  the mat selection with Play on the farm at 6 s (replays/selection_play_farm.txt):
 #           the longest step of the first second (start-up) and, from Play to the Escape at 7.1 s
-#           (the farm's first second), the longest step and the steps' sum
-#   mat     the farm directly (--start-mat): over the first 4 s, the longest step and the sum of
-#           the first 30 steps
-# then the median of each figure over the rounds.
+#           (the farm's first second), the longest step and the stall: the steps' excess over
+#           their median, summed (what the frames cost beyond drawing the farm)
+#   mat     the farm directly (--start-mat): over the first 4 s, the longest step and the stall
+# then the median of each figure over the rounds. The machine's other load shows in every figure;
+# the CPU time and the longest steps are the steadiest.
 #   bench/render/entry.sh            GAME=path/TapetDesktop.dll to measure another build
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
@@ -23,13 +24,23 @@ export LIBGL_ALWAYS_SOFTWARE=1
 TAPET_DATA_DIR="$work/seed" dotnet "$game" --headless --frames 2000 --replay "$root/replays/booklet_first_start.txt" >/dev/null 2>"$work/seed.err" \
   || { cat "$work/seed.err" >&2; exit 1; }
 
+# Runs a command and writes its wall and CPU milliseconds (every thread, children included) to $1.
+cat >"$work/timed.py" <<'PY'
+import resource, subprocess, sys, time
+t0 = time.monotonic()
+rc = subprocess.call(sys.argv[2:])
+wall = time.monotonic() - t0
+u = resource.getrusage(resource.RUSAGE_CHILDREN)
+open(sys.argv[1], 'w').write(f"{wall * 1000:.0f} {(u.ru_utime + u.ru_stime) * 1000:.0f}\n")
+sys.exit(rc)
+PY
+
 game_run() { # name extra-args...: one windowed run in a fresh copy of the seed data
   local name="$1"; shift
   rm -rf "$work/$name"; cp -a "$work/seed" "$work/$name"
-  TAPET_DATA_DIR="$work/$name" xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
-    t0=$(date +%s%N); dotnet "$@"; rc=$?; t1=$(date +%s%N)
-    echo $(( (t1 - t0) / 1000000 )) >"$TAPET_DATA_DIR/elapsed_ms"; exit $rc' _ \
-    "$game" --width 1280 --height 720 "$@" >"$work/$name.out" 2>&1 || { cat "$work/$name.out" >&2; exit 1; }
+  TAPET_DATA_DIR="$work/$name" xvfb-run -a -s "-screen 0 1280x720x24" \
+    python3 "$work/timed.py" "$work/$name.ms" dotnet "$game" --width 1280 --height 720 "$@" >"$work/$name.out" 2>&1 \
+    || { cat "$work/$name.out" >&2; exit 1; }
 }
 
 for r in $(seq "$runs"); do
@@ -50,23 +61,29 @@ def log(path):
             rows.append((int(f), float(wall), float(step)))
     return rows
 
+def stall(steps):  # the steps' excess over their median
+    m = statistics.median(steps)
+    return sum(s - m for s in steps if s > m)
+
 HZ = 60  # replays step one refresh interval per frame; Xvfb reports 60 Hz
 figures = {}
 def put(name, value):
     figures.setdefault(name, []).append(value)
 
 for r in range(1, runs + 1):
-    put('start: process to first frame and exit (ms)', float(open(f'{work}/start{r}/elapsed_ms').read()))
+    wall, cpu = map(float, open(f'{work}/start{r}.ms').read().split())
+    put('start: process start to first frame and exit, wall (ms)', wall)
+    put('start: the same, CPU of every thread (ms)', cpu)
     sel = log(f'{work}/select{r}.log')
     put('select: longest step of the first second (ms)', max(s for _, w, s in sel if w <= sel[0][1] + 1))
     # Play is fed in the first frame whose game time reaches 6.00 s; the Escape at 7.10 s.
     entry = [s for f, _, s in sel if 6.0 * HZ <= f < 7.1 * HZ]
     put('select: farm entry, longest step from Play (ms)', max(entry))
-    put('select: farm entry, sum of steps Play..+1.1 s (ms)', sum(entry))
+    put('select: farm entry, stall Play..+1.1 s (ms)', stall(entry))
     mat = log(f'{work}/mat{r}.log')
     put('mat: longest step of the first 4 s (ms)', max(s for _, w, s in mat if w <= 4))
-    put('mat: sum of the first 30 steps (ms)', sum(s for _, _, s in mat[:30]))
+    put('mat: stall of the first 4 s (ms)', stall([s for _, w, s in mat if w <= 4]))
 
 for name, values in figures.items():
-    print(f"{name:<52} median {statistics.median(values):7.1f}   runs " + ' '.join(f'{v:.1f}' for v in values))
+    print(f"{name:<58} median {statistics.median(values):7.1f}   runs " + ' '.join(f'{v:.1f}' for v in values))
 PY
