@@ -8,7 +8,6 @@ internal static class ShaderSources
 {
     public const string LitVertex = """
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
@@ -16,7 +15,6 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec2 fragTexCoord;
         out vec3 fragWorld;
         void main()
         {
@@ -25,7 +23,6 @@ internal static class ShaderSources
             // Back into the game's left-handed world, where the light and shadow values live.
             fragWorld = vec3(w.x, w.y, -w.z);
             fragColor = vertexColor;
-            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -33,9 +30,7 @@ internal static class ShaderSources
     public const string LitFragment = """
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec2 fragTexCoord;
         in vec3 fragWorld;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 _DirectionalLightDirection;
         uniform vec4 _DirectionalLightColor;
@@ -82,7 +77,8 @@ internal static class ShaderSources
         void main()
         {
             vec4 vertexTint = mix(fragColor, vec4(1.0), clamp(_IgnoreVertexColor, 0.0, 1.0));
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * vertexTint;
+            // Materials carry no texture: the colour and the vertex tint are the albedo, with no texture fetch per fragment.
+            vec4 albedo = colDiffuse * vertexTint;
             albedo.rgb = mix(albedo.rgb, _MudColor.rgb, clamp(_MudAmount, 0.0, 1.0));
             vec3 g = normalize(fragNormal);
             vec3 n = vec3(g.x, g.y, -g.z);
