@@ -48,8 +48,6 @@ internal static class ShaderSources
         uniform mat4 _ShadowLightDecodeMatrix;
         uniform float _NormalBias;
         uniform float _SlopeBias;
-        uniform vec4 _MainLightShadowOffset0;
-        uniform vec4 _MainLightShadowOffset1;
 
         float ShadowAt(vec3 world, vec3 n, float ndl)
         {
@@ -59,15 +57,9 @@ internal static class ShaderSources
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = clamp(sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.05), 0.0, 8.0);
             p.z += _SlopeBias * slope;
-        #ifdef LOW_QUALITY
+            // One comparison tap: the map's bilinear comparison already ramps an edge over a texel,
+            // and a software rasteriser pays for every further tap on every lit fragment.
             return texture(_ShadowMap, p);
-        #else
-            float s = texture(_ShadowMap, vec3(p.xy + _MainLightShadowOffset0.xy, p.z));
-            s += texture(_ShadowMap, vec3(p.xy + _MainLightShadowOffset0.zw, p.z));
-            s += texture(_ShadowMap, vec3(p.xy + _MainLightShadowOffset1.xy, p.z));
-            s += texture(_ShadowMap, vec3(p.xy + _MainLightShadowOffset1.zw, p.z));
-            return s * 0.25;
-        #endif
         }
         #else
         // Compiled without shadows: no map is bound, and the lookup costs nothing.
