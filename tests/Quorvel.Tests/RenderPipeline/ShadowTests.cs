@@ -357,6 +357,21 @@ public sealed class ShadowCasterTests : RenderTest
         var (x, y, w, h) = (int.Parse(copy[1]), int.Parse(copy[2]), int.Parse(copy[3]), int.Parse(copy[4]));
         Assert.True(x <= 46 && x + w >= 50 && x > 18, $"x {x} w {w}");
         Assert.True(y <= 30 && y + h >= 34 && h < 16, $"y {y} h {h}");
+
+        // Two moving casters that overlap (parts of one animal) are put back with one copy covering both.
+        var c = Renderable("c", position: new Vector3(-4.5f, 2f, 0f));
+        c.GameObject.AddComponent<ShadowCasterComponent>();
+        pass.RenderIfNeeded(context, settings);
+        c.Transform.Position = new Vector3(-4.5f, 2.5f, 0f);
+        pass.RenderIfNeeded(context, settings);
+        b.Transform.Position = new Vector3(0f, 0f, 0f);
+        backend.Calls.Clear();
+        pass.RenderIfNeeded(context, settings);
+        var copies = backend.Calls.Where(call => call.StartsWith("copy", StringComparison.Ordinal)).ToArray();
+        Assert.Single(copies);
+        var u = copies[0].Split(' ', ',', 'x');
+        // b at x = -4 (texels 14..18) and c at x = -4.5 (12..16), both around v = 40.
+        Assert.True(int.Parse(u[1]) <= 12 && int.Parse(u[1]) + int.Parse(u[3]) >= 18, copies[0]);
         pipeline.Dispose();
     }
 

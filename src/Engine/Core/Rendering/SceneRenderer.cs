@@ -67,6 +67,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
     private RenderContext? _context;
     private bool _pipelineFrame;
     private bool _depthCompareAvailable = true;
+    private bool _copyWarned;
     private uint _dummyDepth;
     private RenderTexture? _target;
     private Matrix4x4 _savedProjection, _savedModelView;
@@ -270,7 +271,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            Log.Warning($"A texture copy was skipped: {e.Message}");
+            if (!_copyWarned) Log.Warning($"Texture copies are skipped: {e.Message}");
+            _copyWarned = true;
         }
         BindCurrentTarget();
     }

@@ -138,9 +138,7 @@ public sealed class DirectionalLightShadowPass : IDisposable
                 var key = _casters[i];
                 if (CollectionsMarshal.GetValueRefOrNullRef(_tracks, key).Still) continue;
                 var r = CoveredTexels(key.Renderer.Bounds, rt._shadowLightEncodeMatrix, _shadowCasterTexture.Width, _shadowCasterTexture.Height);
-                if (r.IsEmpty) continue;
-                if (_coveredCount == _covered.Length) Array.Resize(ref _covered, _covered.Length * 2);
-                _covered[_coveredCount++] = r;
+                if (!r.IsEmpty) Cover(r);
             }
         }
         cmd.SetRenderTarget(null);
@@ -201,6 +199,22 @@ public sealed class DirectionalLightShadowPass : IDisposable
             if (CollectionsMarshal.GetValueRefOrNullRef(_tracks, key).Still != still) continue;
             cmd.DrawRenderer(key.Renderer, key.TwoSided ? _shadowCasterDoubleSidedMaterial : _shadowCasterMaterial);
         }
+    }
+
+    /// <summary>Notes a place to put back next time; the parts of one animal overlap, so overlapping places become one copy.</summary>
+    private void Cover(TexelRect r)
+    {
+        for (var i = 0; i < _coveredCount; i++)
+        {
+            var c = _covered[i];
+            if (r.X > c.X + c.Width || c.X > r.X + r.Width || r.Y > c.Y + c.Height || c.Y > r.Y + r.Height) continue;
+            var x0 = Math.Min(r.X, c.X);
+            var y0 = Math.Min(r.Y, c.Y);
+            _covered[i] = new TexelRect(x0, y0, Math.Max(r.X + r.Width, c.X + c.Width) - x0, Math.Max(r.Y + r.Height, c.Y + c.Height) - y0);
+            return;
+        }
+        if (_coveredCount == _covered.Length) Array.Resize(ref _covered, _covered.Length * 2);
+        _covered[_coveredCount++] = r;
     }
 
     /// <summary>The map's texels a world box can cover, with a margin for rasterisation; empty when it misses the map.</summary>
