@@ -9,8 +9,8 @@ using Quorvel.Skiffton.LiteRenderPipeline.Runtime.DynamicShadows;
 namespace Quorvel.CustomRenderPipeline.DynamicShadows;
 
 /// <summary>
-/// Renders the main light's shadow map from the registered caster sets each frame, and runs the
-/// one-time test of whether the GPU filters shadow-map comparisons.
+/// Keeps the main light's shadow map from the registered caster sets, drawing only what changed,
+/// and runs the one-time test of whether the GPU filters shadow-map comparisons.
 /// </summary>
 public sealed class DirectionalLightShadowPass : IDisposable
 {
