@@ -71,5 +71,6 @@ public sealed class RecordingBackend : IRenderBackend
     public void Clear(bool depth, bool colour, Color background) => Calls.Add($"clear depth={depth} colour={colour}");
     public void SetupCamera(Camera camera) => Calls.Add($"camera {camera.Name}");
     public void DrawMesh(Mesh mesh, Matrix4x4 localToWorld, Material material) => Calls.Add($"draw {mesh.Name} {material.Name}");
+    public void CopyTexture(RenderTexture source, RenderTexture destination, TexelRect region) => Calls.Add($"copy {region.X},{region.Y} {region.Width}x{region.Height}");
     public void Flush() { }
 }

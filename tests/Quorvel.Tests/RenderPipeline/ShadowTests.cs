@@ -219,7 +219,8 @@ public sealed class ShadowCasterTests : RenderTest
         var inUse = RenderTexture.TemporaryInUse;
 
         pipeline.ShadowPass.RenderIfNeeded(new RenderContext(backend), settings);
-        Assert.Equal(new[] { "target 256x128 Depth", "clear depth=True colour=False", "draw b ShadowCaster", "draw a ShadowCasterDoubleSided", "target screen" }, backend.Calls);
+        // The still casters go into the still map, which is then the whole shadow map.
+        Assert.Equal(new[] { "target 256x128 Depth", "clear depth=True colour=False", "draw b ShadowCaster", "draw a ShadowCasterDoubleSided", "copy 0,0 256x128", "target screen" }, backend.Calls);
         Assert.NotNull(settings.ShadowMap);
         Assert.True(settings.ShadowMap!.DepthCompare);
         Assert.Equal(1, pipeline.ShadowPass.ShadowCasterMaterial.GetInt("_Cull"));
@@ -275,6 +276,102 @@ public sealed class ShadowCasterTests : RenderTest
         backend.Calls.Clear();
         pass.RenderIfNeeded(context, settings);
         Assert.NotEmpty(backend.Calls);
+        pipeline.Dispose();
+    }
+
+    [Fact]
+    public void Moving_casters_are_drawn_over_the_still_map_which_is_redrawn_only_for_still_changes()
+    {
+        var a = Renderable("a");
+        a.GameObject.AddComponent<ShadowCasterComponent>();
+        var b = Renderable("b", position: new Vector3(3f, 0f, 0f));
+        b.GameObject.AddComponent<ShadowCasterComponent>();
+        var settings = new DirectionalLightShadowSettings { ShadowsEnabled = true, ResolutionX = 64, ScaleType = ShadowMapScaleType.None, ResolutionY = 64 };
+        settings.RecomputeDynamicSettings(Matrix4x4.Identity, 1f);
+        var pipeline = new Pipeline(new CustomRenderPipelineAsset());
+        var backend = new RecordingBackend();
+        var context = new RenderContext(backend);
+        var pass = pipeline.ShadowPass;
+        pass.RenderIfNeeded(context, settings);
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++) pass.RenderIfNeeded(context, settings);
+        }
+
+        var steps = new (string Change, Action Apply, bool Still, bool Drawn, int Moving)[]
+        {
+            ("nothing", () => { }, false, false, 0),
+            ("b moved: it leaves the still map", () => b.Transform.Position = new Vector3(4f, 0f, 0f), true, true, 1),
+            ("b moved again: only b is drawn", () => b.Transform.Position = new Vector3(5f, 0f, 0f), false, true, 1),
+            ("b stopped", () => { }, false, false, 1),
+            ("b rests one frame short of settling", () => Frames(DirectionalLightShadowPass.SettleFrames - 3), false, false, 1),
+            ("b settles: it joins the still map", () => { }, true, true, 0),
+            ("a's mesh changed: a is moving", () => a.Mesh = MeshPrimitives.Box(2f), true, true, 1),
+            ("a was disabled while moving", () => a.Enabled = false, false, true, 0),
+            ("b was disabled while still", () => b.Enabled = false, true, true, 0),
+            ("a caster joined", () => { var c = Renderable("c"); c.GameObject.AddComponent<ShadowCasterComponent>(); }, true, true, 0),
+            ("the light turned", () => settings.RecomputeDynamicSettings(Matrix4x4.CreateRotationY(0.3f), 1f), true, true, 0),
+        };
+        foreach (var (change, apply, still, drawn, moving) in steps)
+        {
+            apply();
+            backend.Calls.Clear();
+            var (redraws, stillRedraws) = (pass.Redraws, pass.StillRedraws);
+            pass.RenderIfNeeded(context, settings);
+            var calls = string.Join(", ", backend.Calls);
+            Assert.True(still == (pass.StillRedraws > stillRedraws), $"{change}: still map {calls}");
+            Assert.True(drawn == (pass.Redraws > redraws), $"{change}: shadow map {calls}");
+            Assert.True(drawn == backend.Calls.Count > 0, $"{change}: {calls}");
+            Assert.Equal(moving, pass.MovingCasters);
+            // Without a still redraw the still casters are left alone: no clear, and a is never moving then.
+            if (!still) Assert.DoesNotContain(backend.Calls, c => c.StartsWith("clear", StringComparison.Ordinal) || c == "draw a ShadowCaster");
+        }
+        pipeline.Dispose();
+    }
+
+    [Fact]
+    public void A_moving_caster_is_redrawn_after_its_old_place_is_put_back_from_the_still_map()
+    {
+        var a = Renderable("a");
+        a.GameObject.AddComponent<ShadowCasterComponent>();
+        var b = Renderable("b", position: new Vector3(3f, 0f, 0f));
+        b.GameObject.AddComponent<ShadowCasterComponent>();
+        var settings = new DirectionalLightShadowSettings { ShadowsEnabled = true, Size = 8f, ResolutionX = 64, ScaleType = ShadowMapScaleType.None, ResolutionY = 64 };
+        settings.RecomputeDynamicSettings(Matrix4x4.Identity, 1f);
+        var pipeline = new Pipeline(new CustomRenderPipelineAsset());
+        var backend = new RecordingBackend();
+        var context = new RenderContext(backend);
+        var pass = pipeline.ShadowPass;
+        pass.RenderIfNeeded(context, settings);
+        b.Transform.Position = new Vector3(4f, 0f, 0f);
+        pass.RenderIfNeeded(context, settings);
+        b.Transform.Position = new Vector3(-4f, 2f, 0f);
+        backend.Calls.Clear();
+        pass.RenderIfNeeded(context, settings);
+
+        Assert.Equal(4, backend.Calls.Count);
+        Assert.Equal(new[] { "target 64x64 Depth", "draw b ShadowCaster", "target screen" }, backend.Calls.Skip(1));
+        // The copy covers the unit box at x = 4 and stays clear of the one at x = -4: with a box
+        // of ±8 units on 64 texels, texels 46..50 (plus a small margin), not 14..18.
+        var copy = backend.Calls[0].Split(' ', ',', 'x');
+        var (x, y, w, h) = (int.Parse(copy[1]), int.Parse(copy[2]), int.Parse(copy[3]), int.Parse(copy[4]));
+        Assert.True(x <= 46 && x + w >= 50 && x > 18, $"x {x} w {w}");
+        Assert.True(y <= 30 && y + h >= 34 && h < 16, $"y {y} h {h}");
+
+        // Two moving casters that overlap (parts of one animal) are put back with one copy covering both.
+        var c = Renderable("c", position: new Vector3(-4.5f, 2f, 0f));
+        c.GameObject.AddComponent<ShadowCasterComponent>();
+        pass.RenderIfNeeded(context, settings);
+        c.Transform.Position = new Vector3(-4.5f, 2.5f, 0f);
+        pass.RenderIfNeeded(context, settings);
+        b.Transform.Position = new Vector3(0f, 0f, 0f);
+        backend.Calls.Clear();
+        pass.RenderIfNeeded(context, settings);
+        var copies = backend.Calls.Where(call => call.StartsWith("copy", StringComparison.Ordinal)).ToArray();
+        Assert.Single(copies);
+        var u = copies[0].Split(' ', ',', 'x');
+        // b at x = -4 (texels 14..18) and c at x = -4.5 (12..16), both around v = 40.
+        Assert.True(int.Parse(u[1]) <= 12 && int.Parse(u[1]) + int.Parse(u[3]) >= 18, copies[0]);
         pipeline.Dispose();
     }
 

@@ -19,6 +19,7 @@ public sealed class CommandBuffer
         ClearTarget,
         DrawMesh,
         DrawRenderer,
+        CopyTexture,
     }
 
     private struct Command
@@ -29,6 +30,7 @@ public sealed class CommandBuffer
         public Vector4 Vector;
         public Matrix4x4 Matrix;
         public RenderTexture? Texture;
+        public RenderTexture? Destination;
         public Mesh? Mesh;
         public MeshRenderer? Renderer;
         public Material? Material;
@@ -119,6 +121,18 @@ public sealed class CommandBuffer
         c.Material = material;
     }
 
+    /// <summary>Copies a whole texture into another of the same size and format.</summary>
+    public void CopyTexture(RenderTexture source, RenderTexture destination) => CopyTexture(source, 0, 0, source.Width, source.Height, destination);
+
+    /// <summary>Copies a region (in texels, row 0 first) into the same place of another texture of the same format.</summary>
+    public void CopyTexture(RenderTexture source, int x, int y, int width, int height, RenderTexture destination)
+    {
+        ref var c = ref Add(Op.CopyTexture);
+        c.Texture = source;
+        c.Destination = destination;
+        c.Vector = new Vector4(x, y, width, height);
+    }
+
     internal void Execute(IRenderBackend? backend)
     {
         for (var i = 0; i < _count; i++)
@@ -139,6 +153,9 @@ public sealed class CommandBuffer
                     var mesh = c.Renderer!.Mesh;
                     if (mesh != null && mesh.VertexCount > 0 && !c.Renderer.IsDestroyed)
                         backend?.DrawMesh(mesh, c.Renderer.Transform.LocalToWorldMatrix, c.Material!);
+                    break;
+                case Op.CopyTexture:
+                    backend?.CopyTexture(c.Texture!, c.Destination!, new TexelRect((int)c.Vector.X, (int)c.Vector.Y, (int)c.Vector.Z, (int)c.Vector.W));
                     break;
             }
         }

@@ -51,7 +51,7 @@ public static class GraphicsDevice
     }
 }
 
-/// <summary>The few GL calls rlgl does not wrap (depth-only clears, depth comparison, device strings).</summary>
+/// <summary>The few GL calls rlgl does not wrap (depth-only clears, depth comparison, copies between targets, device strings).</summary>
 internal static class Gl
 {
     private const string Lib = "libGL.so.1";
@@ -66,6 +66,14 @@ internal static class Gl
     public const int Linear = 0x2601;
     public const int ClampToEdge = 0x812F;
     public const uint DepthBufferBit = 0x00000100, ColorBufferBit = 0x00004000;
+    public const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    public const uint Nearest = 0x2600;
+
+    [DllImport(Lib, EntryPoint = "glBindFramebuffer")]
+    public static extern void BindFramebuffer(uint target, uint framebuffer);
+
+    [DllImport(Lib, EntryPoint = "glBlitFramebuffer")]
+    public static extern void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
 
     [DllImport(Lib, EntryPoint = "glDrawBuffer")]
     public static extern void DrawBuffer(uint buffer);

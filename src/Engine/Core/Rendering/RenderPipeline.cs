@@ -171,7 +171,25 @@ public interface IRenderBackend
     void Clear(bool depth, bool colour, Color background);
     void SetupCamera(Camera camera);
     void DrawMesh(Mesh mesh, Matrix4x4 localToWorld, Material material);
+    /// <summary>Copies a region of one texture into the same place of another of the same format.</summary>
+    void CopyTexture(RenderTexture source, RenderTexture destination, TexelRect region);
     void Flush();
+}
+
+/// <summary>A rectangle of texels: x and y of its first texel (row 0 is the first row stored), its size.</summary>
+public readonly record struct TexelRect(int X, int Y, int Width, int Height)
+{
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+
+    /// <summary>The part inside a texture of the given size.</summary>
+    public TexelRect ClampTo(int width, int height)
+    {
+        var x0 = Math.Clamp(X, 0, width);
+        var y0 = Math.Clamp(Y, 0, height);
+        var x1 = Math.Clamp(X + Width, 0, width);
+        var y1 = Math.Clamp(Y + Height, 0, height);
+        return new TexelRect(x0, y0, x1 - x0, y1 - y0);
+    }
 }
 
 /// <summary>

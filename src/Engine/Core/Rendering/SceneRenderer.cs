@@ -67,6 +67,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
     private RenderContext? _context;
     private bool _pipelineFrame;
     private bool _depthCompareAvailable = true;
+    private bool _copyWarned;
     private uint _dummyDepth;
     private RenderTexture? _target;
     private Matrix4x4 _savedProjection, _savedModelView;
@@ -253,6 +254,29 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable, IRenderB
     }
 
     void IRenderBackend.Flush() => Rlgl.DrawRenderBatchActive();
+
+    void IRenderBackend.CopyTexture(RenderTexture source, RenderTexture destination, TexelRect region)
+    {
+        var r = region.ClampTo(Math.Min(source.Width, destination.Width), Math.Min(source.Height, destination.Height));
+        if (r.IsEmpty || source.Format != destination.Format || source.IsReleased || destination.IsReleased || ReferenceEquals(source, destination)) return;
+        Rlgl.DrawRenderBatchActive();
+        var s = Target(source);
+        var d = Target(destination);
+        try
+        {
+            // Same size and format, no scaling: drivers do this as a plain memory copy.
+            Gl.BindFramebuffer(Gl.ReadFramebuffer, s.Fbo);
+            Gl.BindFramebuffer(Gl.DrawFramebuffer, d.Fbo);
+            var mask = source.Format == RenderTextureFormat.Depth ? Gl.DepthBufferBit : Gl.ColorBufferBit;
+            Gl.BlitFramebuffer(r.X, r.Y, r.X + r.Width, r.Y + r.Height, r.X, r.Y, r.X + r.Width, r.Y + r.Height, mask, Gl.Nearest);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            if (!_copyWarned) Log.Warning($"Texture copies are skipped: {e.Message}");
+            _copyWarned = true;
+        }
+        BindCurrentTarget();
+    }
 
     void IRenderBackend.DrawMesh(Mesh mesh, Matrix4x4 localToWorld, Material material)
     {

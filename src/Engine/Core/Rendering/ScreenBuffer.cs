@@ -243,7 +243,7 @@ public sealed unsafe class ScreenBuffer : IDisposable
             float lm = Luma(m);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
-            // Flat areas (most of the frame) keep their pixel and skip the filtered taps.
+            // Flat areas (most of the frame) keep their pixel.
             if (hi - lo < max(0.0312, hi * 0.125))
             {
                 finalColor = vec4(m, 1.0);
@@ -254,10 +254,9 @@ public sealed unsafe class ScreenBuffer : IDisposable
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texelSize;
             vec2 uv = gl_FragCoord.xy * texelSize;
+            // Two taps along the edge; two more reaching further cost a fifth of the pass in software.
             vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = Luma(b);
-            finalColor = vec4(lb < lo || lb > hi ? a : b, 1.0);
+            finalColor = vec4(a, 1.0);
         }
         """;
 

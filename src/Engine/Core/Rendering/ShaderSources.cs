@@ -8,7 +8,6 @@ internal static class ShaderSources
 {
     public const string LitVertex = """
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
@@ -16,7 +15,6 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec2 fragTexCoord;
         out vec3 fragWorld;
         void main()
         {
@@ -25,7 +23,6 @@ internal static class ShaderSources
             // Back into the game's left-handed world, where the light and shadow values live.
             fragWorld = vec3(w.x, w.y, -w.z);
             fragColor = vertexColor;
-            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -33,9 +30,7 @@ internal static class ShaderSources
     public const string LitFragment = """
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec2 fragTexCoord;
         in vec3 fragWorld;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 _DirectionalLightDirection;
         uniform vec4 _DirectionalLightColor;
@@ -53,8 +48,6 @@ internal static class ShaderSources
         uniform mat4 _ShadowLightDecodeMatrix;
         uniform float _NormalBias;
         uniform float _SlopeBias;
-        uniform vec4 _MainLightShadowOffset0;
-        uniform vec4 _MainLightShadowOffset1;
 
         float ShadowAt(vec3 world, vec3 n, float ndl)
         {
@@ -64,15 +57,9 @@ internal static class ShaderSources
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = clamp(sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.05), 0.0, 8.0);
             p.z += _SlopeBias * slope;
-        #ifdef LOW_QUALITY
+            // One comparison tap: the map's bilinear comparison already ramps an edge over a texel,
+            // and a software rasteriser pays for every further tap on every lit fragment.
             return texture(_ShadowMap, p);
-        #else
-            float s = texture(_ShadowMap, vec3(p.xy + _MainLightShadowOffset0.xy, p.z));
-            s += texture(_ShadowMap, vec3(p.xy + _MainLightShadowOffset0.zw, p.z));
-            s += texture(_ShadowMap, vec3(p.xy + _MainLightShadowOffset1.xy, p.z));
-            s += texture(_ShadowMap, vec3(p.xy + _MainLightShadowOffset1.zw, p.z));
-            return s * 0.25;
-        #endif
         }
         #else
         // Compiled without shadows: no map is bound, and the lookup costs nothing.
@@ -82,7 +69,8 @@ internal static class ShaderSources
         void main()
         {
             vec4 vertexTint = mix(fragColor, vec4(1.0), clamp(_IgnoreVertexColor, 0.0, 1.0));
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * vertexTint;
+            // Materials carry no texture: the colour and the vertex tint are the albedo, with no texture fetch per fragment.
+            vec4 albedo = colDiffuse * vertexTint;
             albedo.rgb = mix(albedo.rgb, _MudColor.rgb, clamp(_MudAmount, 0.0, 1.0));
             vec3 g = normalize(fragNormal);
             vec3 n = vec3(g.x, g.y, -g.z);

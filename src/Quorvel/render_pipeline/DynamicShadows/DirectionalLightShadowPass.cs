@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Loop;
 using Engine.Rendering;
@@ -8,8 +9,8 @@ using Quorvel.Skiffton.LiteRenderPipeline.Runtime.DynamicShadows;
 namespace Quorvel.CustomRenderPipeline.DynamicShadows;
 
 /// <summary>
-/// Renders the main light's shadow map from the registered caster sets each frame, and runs the
-/// one-time test of whether the GPU filters shadow-map comparisons.
+/// Keeps the main light's shadow map from the registered caster sets, drawing only what changed,
+/// and runs the one-time test of whether the GPU filters shadow-map comparisons.
 /// </summary>
 public sealed class DirectionalLightShadowPass : IDisposable
 {
@@ -38,15 +39,27 @@ public sealed class DirectionalLightShadowPass : IDisposable
 
     public Material ShadowCasterMaterial => _shadowCasterMaterial;
     public Material ShadowCasterDoubleSidedMaterial => _shadowCasterDoubleSidedMaterial;
-    /// <summary>The shadow map, kept while shadows are on.</summary>
+    /// <summary>The shadow map the receivers sample, kept while shadows are on.</summary>
     public RenderTexture? ShadowCasterTexture => _shadowCasterTexture;
+    /// <summary>The still casters' depth alone: the shadow map is this plus the moving casters.</summary>
+    public RenderTexture? StillCasterTexture => _stillTexture;
 
-    /// <summary>Times the map was drawn; a still scene keeps the map it has.</summary>
+    /// <summary>Frames a caster stays unchanged before it counts as still and is drawn into the still map.</summary>
+    public const int SettleFrames = 60;
+
+    /// <summary>Times the shadow map changed; a still scene keeps the map it has.</summary>
     public int Redraws { get; private set; }
+    /// <summary>Times the still casters were drawn again (the light, or the set of still casters, changed).</summary>
+    public int StillRedraws { get; private set; }
+    /// <summary>Casters in the light's box that moved within the last <see cref="SettleFrames"/> frames.</summary>
+    public int MovingCasters { get; private set; }
 
     /// <summary>
-    /// Draws the casters that reach the light's box into a depth-only map, when a caster or the
-    /// light moved since the last drawing; otherwise the map from then is handed on as it is.
+    /// Keeps the shadow map of the casters that reach the light's box, as two layers: still casters
+    /// are drawn into a map of their own only when one of them or the light changes; casters that
+    /// moved lately (animals, a carried toy) are drawn over a copy of it whenever one of them moves,
+    /// after the places they covered before are copied back from the still map. A frame where
+    /// nothing changed hands the map on as it is.
     /// </summary>
     public void RenderIfNeeded(RenderContext context, DirectionalLightShadowSettings shadowSettings)
     {
@@ -62,27 +75,71 @@ public sealed class DirectionalLightShadowPass : IDisposable
             ReleaseMap();
         var fresh = _shadowCasterTexture == null;
         _shadowCasterTexture ??= new RenderTexture(rt._shadowMapResolutionX, rt._shadowMapResolutionY, RenderTextureFormat.Depth, depthCompare: true);
+        _stillTexture ??= new RenderTexture(rt._shadowMapResolutionX, rt._shadowMapResolutionY, RenderTextureFormat.Depth);
         shadowSettings._shadowMap = _shadowCasterTexture;
 
+        _frame++;
+        var stillDirty = fresh || _lastDrawFailed || rt._shadowLightEncodeMatrix != _drawnMatrix;
+        var movingDirty = false;
         var box = ScriptableCullingParameters.OrthographicBox(shadowSettings._lightLocalToWorldMatrix, LightBoxHalfSize(shadowSettings));
-        _nextCount = 0;
-        Stamp(ShadowCasterComponent.PotentialShadowCasters, false, box);
-        Stamp(ShadowCasterComponent.PotentialTwoSidedShadowCasters, true, box);
-        if (!fresh && !_lastDrawFailed && rt._shadowLightEncodeMatrix == _drawnMatrix && SameStamps()) return;
-        (_stamps, _next) = (_next, _stamps);
-        _stampCount = _nextCount;
+        _casterCount = 0;
+        Track(ShadowCasterComponent.PotentialShadowCasters, false, box, ref stillDirty, ref movingDirty);
+        Track(ShadowCasterComponent.PotentialTwoSidedShadowCasters, true, box, ref stillDirty, ref movingDirty);
+        // Casters that left the box, were disabled or destroyed.
+        foreach (var kv in _tracks)
+            if (kv.Value.SeenFrame != _frame) _gone.Add(kv.Key);
+        for (var i = 0; i < _gone.Count; i++)
+        {
+            if (_tracks[_gone[i]].Still) stillDirty = true;
+            else movingDirty = true;
+            _tracks.Remove(_gone[i]);
+        }
+        _gone.Clear();
+        if (!stillDirty && !movingDirty) return;
+
         _drawnMatrix = rt._shadowLightEncodeMatrix;
         _lastDrawFailed = context.Backend == null;
         Redraws++;
-
         var cmd = CommandBufferPool.Get("ShadowCasterBuffer");
-        cmd.SetRenderTarget(_shadowCasterTexture);
-        cmd.ClearRenderTarget(true, false, Color.Clear);
         cmd.SetGlobalMatrix(ShadowLightMatrixPropertyId, rt._shadowLightEncodeMatrix);
-        for (var i = 0; i < _stampCount; i++)
+        if (stillDirty)
         {
-            ref var st = ref _stamps[i];
-            cmd.DrawRenderer(st.Renderer, st.TwoSided ? _shadowCasterDoubleSidedMaterial : _shadowCasterMaterial);
+            StillRedraws++;
+            for (var i = 0; i < _casterCount; i++)
+            {
+                ref var t = ref CollectionsMarshal.GetValueRefOrNullRef(_tracks, _casters[i]);
+                t.Still = _frame - t.ChangedFrame >= SettleFrames;
+            }
+            cmd.SetRenderTarget(_stillTexture);
+            cmd.ClearRenderTarget(true, false, Color.Clear);
+            DrawCasters(cmd, still: true);
+            cmd.CopyTexture(_stillTexture, _shadowCasterTexture);
+        }
+        else
+        {
+            // Put back the still map where the moving casters were drawn last time.
+            for (var i = 0; i < _coveredCount; i++)
+            {
+                var r = _covered[i];
+                cmd.CopyTexture(_stillTexture, r.X, r.Y, r.Width, r.Height, _shadowCasterTexture);
+            }
+        }
+        _coveredCount = 0;
+        var moving = 0;
+        for (var i = 0; i < _casterCount; i++)
+            if (!CollectionsMarshal.GetValueRefOrNullRef(_tracks, _casters[i]).Still) moving++;
+        MovingCasters = moving;
+        if (moving > 0)
+        {
+            cmd.SetRenderTarget(_shadowCasterTexture);
+            DrawCasters(cmd, still: false);
+            for (var i = 0; i < _casterCount; i++)
+            {
+                var key = _casters[i];
+                if (CollectionsMarshal.GetValueRefOrNullRef(_tracks, key).Still) continue;
+                var r = CoveredTexels(key.Renderer.Bounds, rt._shadowLightEncodeMatrix, _shadowCasterTexture.Width, _shadowCasterTexture.Height);
+                if (!r.IsEmpty) Cover(r);
+            }
         }
         cmd.SetRenderTarget(null);
         context.ExecuteCommandBuffer(cmd);
@@ -96,41 +153,129 @@ public sealed class DirectionalLightShadowPass : IDisposable
         return new Vector3(s.Size, s.Size * r, s.FarClipPlane);
     }
 
-    private void Stamp(PotentialCasterSet set, bool twoSided, in ScriptableCullingParameters box)
+    /// <summary>
+    /// Notes which casters are in the box and what changed: a caster seen for the first time
+    /// counts as still; one whose transform or mesh changed is moving from then on, until it has
+    /// stayed unchanged for <see cref="SettleFrames"/> frames.
+    /// </summary>
+    private void Track(PotentialCasterSet set, bool twoSided, in ScriptableCullingParameters box, ref bool stillDirty, ref bool movingDirty)
     {
         for (var i = 0; i < set.Count; i++)
         {
             var r = set[i].Renderer;
             if (r == null || !r.IsActiveAndEnabled || r.Mesh == null) continue;
             if (!box.Intersects(r.Bounds)) continue;
-            if (_nextCount == _next.Length) Array.Resize(ref _next, Math.Max(16, _next.Length * 2));
-            _next[_nextCount++] = new CasterStamp(r, r.Transform.LocalToWorldMatrix, r.Mesh, r.Mesh.Version, twoSided);
+            var key = new CasterKey(r, twoSided);
+            ref var t = ref CollectionsMarshal.GetValueRefOrAddDefault(_tracks, key, out var known);
+            if (known && t.SeenFrame == _frame) continue;
+            var looks = new CasterLook(r.Transform.LocalToWorldMatrix, r.Mesh, r.Mesh.Version);
+            if (!known)
+            {
+                t.Look = looks;
+                t.Still = true;
+                t.ChangedFrame = _frame - SettleFrames;
+                stillDirty = true;
+            }
+            else if (!t.Look.Equals(looks))
+            {
+                t.Look = looks;
+                t.ChangedFrame = _frame;
+                if (t.Still) stillDirty = true;
+                else movingDirty = true;
+            }
+            // Settled: it joins the still map.
+            else if (!t.Still && _frame - t.ChangedFrame >= SettleFrames) stillDirty = true;
+            t.SeenFrame = _frame;
+            if (_casterCount == _casters.Length) Array.Resize(ref _casters, _casters.Length * 2);
+            _casters[_casterCount++] = key;
         }
-        if (_stamps.Length < _next.Length) Array.Resize(ref _stamps, _next.Length);
     }
 
-    private bool SameStamps()
+    private void DrawCasters(CommandBuffer cmd, bool still)
     {
-        if (_nextCount != _stampCount) return false;
-        for (var i = 0; i < _nextCount; i++)
-            if (!_next[i].Equals(_stamps[i])) return false;
-        return true;
+        for (var i = 0; i < _casterCount; i++)
+        {
+            var key = _casters[i];
+            if (CollectionsMarshal.GetValueRefOrNullRef(_tracks, key).Still != still) continue;
+            cmd.DrawRenderer(key.Renderer, key.TwoSided ? _shadowCasterDoubleSidedMaterial : _shadowCasterMaterial);
+        }
+    }
+
+    /// <summary>Notes a place to put back next time; the parts of one animal overlap, so overlapping places become one copy.</summary>
+    private void Cover(TexelRect r)
+    {
+        for (var i = 0; i < _coveredCount; i++)
+        {
+            var c = _covered[i];
+            if (r.X > c.X + c.Width || c.X > r.X + r.Width || r.Y > c.Y + c.Height || c.Y > r.Y + r.Height) continue;
+            var x0 = Math.Min(r.X, c.X);
+            var y0 = Math.Min(r.Y, c.Y);
+            _covered[i] = new TexelRect(x0, y0, Math.Max(r.X + r.Width, c.X + c.Width) - x0, Math.Max(r.Y + r.Height, c.Y + c.Height) - y0);
+            return;
+        }
+        if (_coveredCount == _covered.Length) Array.Resize(ref _covered, _covered.Length * 2);
+        _covered[_coveredCount++] = r;
+    }
+
+    /// <summary>The map's texels a world box can cover, with a margin for rasterisation; empty when it misses the map.</summary>
+    internal static TexelRect CoveredTexels(in Bounds bounds, in Matrix4x4 worldToClip, int width, int height)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var c = bounds.Center;
+        var e = bounds.Extents;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) != 0 ? c.X + e.X : c.X - e.X, (i & 2) != 0 ? c.Y + e.Y : c.Y - e.Y, (i & 4) != 0 ? c.Z + e.Z : c.Z - e.Z);
+            var p = Vector4.Transform(new Vector4(corner, 1f), worldToClip);
+            var w = MathF.Abs(p.W) > 1e-6f ? p.W : 1f;
+            var u = (p.X / w * 0.5f + 0.5f) * width;
+            var v = (p.Y / w * 0.5f + 0.5f) * height;
+            x0 = MathF.Min(x0, u);
+            x1 = MathF.Max(x1, u);
+            y0 = MathF.Min(y0, v);
+            y1 = MathF.Max(y1, v);
+        }
+        const int margin = 2;
+        var left = (int)MathF.Floor(Math.Clamp(x0, -1f, width + 1f)) - margin;
+        var bottom = (int)MathF.Floor(Math.Clamp(y0, -1f, height + 1f)) - margin;
+        var right = (int)MathF.Ceiling(Math.Clamp(x1, -1f, width + 1f)) + margin;
+        var top = (int)MathF.Ceiling(Math.Clamp(y1, -1f, height + 1f)) + margin;
+        return new TexelRect(left, bottom, right - left, top - bottom).ClampTo(width, height);
     }
 
     private void ReleaseMap()
     {
         _shadowCasterTexture?.Destroy();
         _shadowCasterTexture = null;
-        _stampCount = 0;
+        _stillTexture?.Destroy();
+        _stillTexture = null;
+        _tracks.Clear();
+        _casterCount = 0;
+        _coveredCount = 0;
+        MovingCasters = 0;
     }
 
-    /// <summary>What a caster looked like when the map was drawn.</summary>
-    private readonly record struct CasterStamp(MeshRenderer Renderer, Matrix4x4 LocalToWorld, Mesh Mesh, int MeshVersion, bool TwoSided);
+    private readonly record struct CasterKey(MeshRenderer Renderer, bool TwoSided);
 
-    private CasterStamp[] _stamps = new CasterStamp[64];
-    private CasterStamp[] _next = new CasterStamp[64];
-    private int _stampCount;
-    private int _nextCount;
+    /// <summary>What a caster looked like when it was last drawn.</summary>
+    private readonly record struct CasterLook(Matrix4x4 LocalToWorld, Mesh Mesh, int MeshVersion);
+
+    private struct CasterTrack
+    {
+        public CasterLook Look;
+        public int ChangedFrame;
+        public int SeenFrame;
+        public bool Still;
+    }
+
+    private readonly Dictionary<CasterKey, CasterTrack> _tracks = new(64);
+    private readonly List<CasterKey> _gone = new(16);
+    private CasterKey[] _casters = new CasterKey[64];
+    private TexelRect[] _covered = new TexelRect[16];
+    private RenderTexture? _stillTexture;
+    private int _casterCount;
+    private int _coveredCount;
+    private int _frame;
     private Matrix4x4 _drawnMatrix;
     private bool _lastDrawFailed;
 
