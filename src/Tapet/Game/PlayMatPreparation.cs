@@ -145,6 +145,14 @@ public sealed class PlayMatPreparation
         var copy = ObjectTemplate.Prepare(_template);
         foreach (var r in copy.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             MeshUploadQueue.Enqueue(r.Mesh);
+        // Its shadow maps too, so its first frame does not make them.
+        var pipeline = Quorvel.CustomRenderPipeline.CustomRenderPipeline.Instance;
+        if (pipeline != null)
+        {
+            var aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f;
+            foreach (var light in copy.GetComponentsInChildren<Quorvel.Skiffton.LiteRenderPipeline.Runtime.DynamicShadows.CustomMainLight>(includeInactive: true))
+                pipeline.ShadowPass.PrepareFor(light.ShadowSettings, light.Transform.LocalToWorldMatrix, aspect);
+        }
         Current = Phase.Ready;
     }
 }

@@ -63,17 +63,25 @@ public sealed class DirectionalLightShadowPass : IDisposable
     /// </summary>
     public void RenderIfNeeded(RenderContext context, DirectionalLightShadowSettings shadowSettings)
     {
+        if (_warmUp is { } size)
+        {
+            _warmUp = null;
+            WarmUp(context, size.Width, size.Height);
+        }
         var rt = shadowSettings.RuntimeSettings;
         if (!shadowSettings.ShadowsEnabled || rt._shadowMapResolutionX < 1 || rt._shadowMapResolutionY < 1)
         {
-            // No shadows here (another screen): give the map's memory back, and hand it on nowhere.
+            // No shadows here (another screen): give the map's memory back, and hand it on nowhere;
+            // maps made for a coming screen are kept for it.
             if (_shadowCasterTexture != null && shadowSettings._shadowMap == _shadowCasterTexture) shadowSettings._shadowMap = null;
-            ReleaseMap();
+            if (!_warmedOnly) ReleaseMap();
             return;
         }
         if (_shadowCasterTexture != null && (_shadowCasterTexture.Width != rt._shadowMapResolutionX || _shadowCasterTexture.Height != rt._shadowMapResolutionY))
             ReleaseMap();
-        var fresh = _shadowCasterTexture == null;
+        // Maps only warmed up hold nothing yet: the first real frame draws them whole.
+        var fresh = _shadowCasterTexture == null || _warmedOnly;
+        _warmedOnly = false;
         _shadowCasterTexture ??= new RenderTexture(rt._shadowMapResolutionX, rt._shadowMapResolutionY, RenderTextureFormat.Depth, depthCompare: true);
         _stillTexture ??= new RenderTexture(rt._shadowMapResolutionX, rt._shadowMapResolutionY, RenderTextureFormat.Depth);
         shadowSettings._shadowMap = _shadowCasterTexture;
@@ -243,8 +251,57 @@ public sealed class DirectionalLightShadowPass : IDisposable
         return new TexelRect(left, bottom, right - left, top - bottom).ClampTo(width, height);
     }
 
+    private (int Width, int Height)? _warmUp;
+    private bool _warmedOnly;
+    private static Mesh? _warmUpTriangle;
+
+    /// <summary>
+    /// Gets the shadow maps of a screen about to show ready ahead of it: on the next frame the maps
+    /// of <paramref name="settings"/>' size (for a light placed at <paramref name="lightLocalToWorld"/>
+    /// and a camera of <paramref name="cameraAspect"/>) are made and drawn into once with the caster
+    /// materials, so the screen's first frame does not pay for making them or for the GPU's first
+    /// use of those programs. They are kept until that screen draws its shadows.
+    /// </summary>
+    public void PrepareFor(DirectionalLightShadowSettings settings, Matrix4x4 lightLocalToWorld, float cameraAspect)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (!settings.ShadowsEnabled) return;
+        settings.RecomputeDynamicSettings(lightLocalToWorld, cameraAspect);
+        var rt = settings.RuntimeSettings;
+        if (rt._shadowMapResolutionX < 1 || rt._shadowMapResolutionY < 1) return;
+        _warmUp = (rt._shadowMapResolutionX, rt._shadowMapResolutionY);
+    }
+
+    private void WarmUp(RenderContext context, int width, int height)
+    {
+        if (_shadowCasterTexture != null && (_shadowCasterTexture.Width != width || _shadowCasterTexture.Height != height)) ReleaseMap();
+        if (_shadowCasterTexture != null && !_warmedOnly) return; // in use already
+        _shadowCasterTexture ??= new RenderTexture(width, height, RenderTextureFormat.Depth, depthCompare: true);
+        _stillTexture ??= new RenderTexture(width, height, RenderTextureFormat.Depth);
+        _warmedOnly = true;
+        var triangle = _warmUpTriangle ??= new Mesh
+        {
+            Name = "ShadowWarmUp",
+            Vertices = new[] { new Vector3(0f, 0f, 0f), new Vector3(0.01f, 0f, 0f), new Vector3(0f, 0.01f, 0f) },
+            Indices = new[] { 0, 1, 2 },
+        };
+        var cmd = CommandBufferPool.Get("ShadowWarmUp");
+        cmd.SetGlobalMatrix(ShadowLightMatrixPropertyId, Matrix4x4.Identity);
+        cmd.SetRenderTarget(_stillTexture);
+        cmd.ClearRenderTarget(true, false, Color.Clear);
+        cmd.DrawMesh(triangle, Matrix4x4.Identity, _shadowCasterMaterial);
+        cmd.DrawMesh(triangle, Matrix4x4.Identity, _shadowCasterDoubleSidedMaterial);
+        cmd.CopyTexture(_stillTexture, _shadowCasterTexture);
+        cmd.SetRenderTarget(_shadowCasterTexture);
+        cmd.DrawMesh(triangle, Matrix4x4.Identity, _shadowCasterMaterial);
+        cmd.SetRenderTarget(null);
+        context.ExecuteCommandBuffer(cmd);
+        CommandBufferPool.Release(cmd);
+    }
+
     private void ReleaseMap()
     {
+        _warmedOnly = false;
         _shadowCasterTexture?.Destroy();
         _shadowCasterTexture = null;
         _stillTexture?.Destroy();
