@@ -234,6 +234,44 @@ public sealed class ShadowCasterTests : RenderTest
     }
 
     [Fact]
+    public void Maps_prepared_for_a_coming_screen_are_made_ahead_kept_while_shadows_are_off_and_drawn_whole_on_its_first_frame()
+    {
+        var b = Renderable("b", ShadowCastingMode.On);
+        b.GameObject.AddComponent<ShadowCasterComponent>();
+        var coming = new DirectionalLightShadowSettings { ShadowsEnabled = true, ResolutionX = 64, ScaleType = ShadowMapScaleType.None, ResolutionY = 32 };
+        var here = new DirectionalLightShadowSettings(); // the screen showing now has no shadows
+        var pipeline = new Pipeline(new CustomRenderPipelineAsset());
+        var backend = new RecordingBackend();
+        var context = new RenderContext(backend);
+        var pass = pipeline.ShadowPass;
+
+        pass.PrepareFor(coming, Matrix4x4.Identity, 1f);
+        pass.RenderIfNeeded(context, here);
+        var map = pass.ShadowCasterTexture;
+        Assert.NotNull(map);
+        Assert.Equal((64, 32), (map!.Width, map.Height));
+        Assert.Contains("draw ShadowWarmUp ShadowCaster", backend.Calls);
+        Assert.Contains("draw ShadowWarmUp ShadowCasterDoubleSided", backend.Calls);
+        Assert.Contains("draw ShadowWarmUp ShadowWarmUpLit", backend.Calls);
+        Assert.Null(here.ShadowMap);
+        for (var i = 0; i < 3; i++) pass.RenderIfNeeded(context, here);
+        Assert.Same(map, pass.ShadowCasterTexture);
+
+        backend.Calls.Clear();
+        pass.RenderIfNeeded(context, coming);
+        Assert.Same(map, pass.ShadowCasterTexture);
+        Assert.Same(map, coming.ShadowMap);
+        Assert.Equal(1, pass.StillRedraws);
+        Assert.Contains("clear depth=True colour=False", backend.Calls);
+        Assert.Contains("draw b ShadowCaster", backend.Calls);
+
+        // Used, the maps go back as before when a screen without shadows follows.
+        pass.RenderIfNeeded(context, here);
+        Assert.Null(pass.ShadowCasterTexture);
+        pipeline.Dispose();
+    }
+
+    [Fact]
     public void The_map_is_redrawn_only_when_a_caster_or_the_light_changed()
     {
         var b = Renderable("b", ShadowCastingMode.On);

@@ -254,13 +254,15 @@ public sealed class DirectionalLightShadowPass : IDisposable
     private (int Width, int Height)? _warmUp;
     private bool _warmedOnly;
     private static Mesh? _warmUpTriangle;
+    private Material? _warmUpLit;
 
     /// <summary>
     /// Gets the shadow maps of a screen about to show ready ahead of it: on the next frame the maps
     /// of <paramref name="settings"/>' size (for a light placed at <paramref name="lightLocalToWorld"/>
     /// and a camera of <paramref name="cameraAspect"/>) are made and drawn into once with the caster
-    /// materials, so the screen's first frame does not pay for making them or for the GPU's first
-    /// use of those programs. They are kept until that screen draws its shadows.
+    /// materials, and the lit program that reads them draws once, so the screen's first frame does
+    /// not pay for making them or for the GPU's first use of those programs. They are kept until
+    /// that screen draws its shadows.
     /// </summary>
     public void PrepareFor(DirectionalLightShadowSettings settings, Matrix4x4 lightLocalToWorld, float cameraAspect)
     {
@@ -295,6 +297,10 @@ public sealed class DirectionalLightShadowPass : IDisposable
         cmd.SetRenderTarget(_shadowCasterTexture);
         cmd.DrawMesh(triangle, Matrix4x4.Identity, _shadowCasterMaterial);
         cmd.SetRenderTarget(null);
+        // The lit program that reads the map, drawn once far below the ground.
+        cmd.SetGlobalTexture(DirectionalLightShadowSettings.ShadowMapId, _shadowCasterTexture);
+        cmd.DrawMesh(triangle, Matrix4x4.CreateTranslation(0f, -1000f, 0f), _warmUpLit ??= new Material("ShadowWarmUpLit"));
+        cmd.SetGlobalTexture(DirectionalLightShadowSettings.ShadowMapId, null);
         context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
     }
