@@ -21,6 +21,9 @@ public sealed class PlayMatPreparationTests : IDisposable
     {
         StartupState.DeveloperFirstState = null;
         ObjectTemplate.DiscardPrepared();
+        // Colliders are listed process-wide: the entered farm must not stay behind for other tests' rays.
+        var world = World.Current;
+        foreach (var root in world.Roots.ToList()) world.DestroyImmediate(root);
         _f.Dispose();
     }
 
