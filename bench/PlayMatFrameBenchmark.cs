@@ -79,10 +79,12 @@ public class PlayMatFrameBenchmark
         for (var i = 0; i < 1200; i++) Frame();
         var sw = new Stopwatch();
         var before = GC.GetAllocatedBytesForCurrentThread();
+        _mixTicks = 0;
         sw.Start();
         const int n = 6000;
         for (var i = 0; i < n; i++) Frame();
         sw.Stop();
+        var mixMicros = _mixTicks * 1e6 / Stopwatch.Frequency / n;
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
         // What runs at the end of the timed frames: sounds on the mixer and particles shown.
         var sounds = 0;
@@ -94,7 +96,8 @@ public class PlayMatFrameBenchmark
         var particles = 0;
         foreach (var p in _state.TapetMap.GameObject.GetComponentsInChildren<ParticleRenderer>()) particles += p.DrawnCount;
         Console.WriteLine($"// Play-mat frame: {_state.TapetMap.TapetObjects.Count} objects, {ManagerSystem.ObjectOptimizationManager!.ActiveTapetObjects.Count} in view, " +
-                          $"{sw.Elapsed.TotalMilliseconds * 1000.0 / n:0.0} µs and {bytes:0.###} bytes allocated per frame (steady state, one drag; " +
+                          $"{sw.Elapsed.TotalMilliseconds * 1000.0 / n:0.0} µs ({sw.Elapsed.TotalMilliseconds * 1000.0 / n - mixMicros:0.0} µs of it on the main thread, " +
+                          $"{mixMicros:0.0} µs the mix, which the game does on its sound thread) and {bytes:0.###} bytes allocated per frame (steady state, one drag; " +
                           $"an emoji and a wiggle each second: up to {sounds} sounds playing, {particles} particles drawn)");
     }
 
@@ -121,9 +124,14 @@ public class PlayMatFrameBenchmark
         Scheduler.Update(GameTime.DeltaTime);
         _world.LateUpdate();
         Engine.Playables.GraphRunner.Step();
-        // Mixed after the frame as in the game (no device: the silent mixer keeps the clock), so voices end.
+        // Mixed after the frame as in the game (no device: the silent mixer keeps the clock), so voices
+        // end; with a device this runs on the sound thread, so it is timed apart.
+        var mixStart = Stopwatch.GetTimestamp();
         Engine.Audio.AudioEngine.Update(GameTime.UnscaledDeltaTime);
+        _mixTicks += Stopwatch.GetTimestamp() - mixStart;
     }
+
+    private long _mixTicks;
 
     [Benchmark]
     public void PlayMatFrame() => Frame();
