@@ -58,6 +58,33 @@ public sealed class WorldLifecycleTests : StaticStateTest
         }, Calls);
     }
 
+    private sealed class Still : Component { }
+
+    [Fact]
+    public void StepsRunInCreationOrderPastComponentsWithoutStepsAndSkipTheDestroyed()
+    {
+        var objects = new List<GameObject>();
+        foreach (var id in new[] { "a", "b", "c" })
+        {
+            var go = new GameObject(id);
+            go.AddComponent(new Still());
+            go.AddComponent(new Probe { Id = id });
+            objects.Add(go);
+        }
+        Frame();
+        Calls.Clear();
+        GameObject.Destroy(objects[1]);
+        Frame();
+        var late = new GameObject("d");
+        late.AddComponent(new Probe { Id = "d" });
+        Frame();
+        Assert.Equal(new[]
+        {
+            "a.update", "b.update", "c.update", "a.late", "b.late", "c.late", "b.disable", "b.destroy",
+            "d.create", "d.enable", "d.start", "a.update", "c.update", "d.update", "a.late", "c.late", "d.late",
+        }, Calls);
+    }
+
     [Fact]
     public void StartWaitsForTheFirstEnable()
     {

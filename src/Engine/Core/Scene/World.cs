@@ -13,6 +13,10 @@ public sealed class World
 
     private readonly List<GameObject> _roots = new(256);
     private readonly List<Component> _components = new(1024);
+    // The steps' own lists, in the same order: most components (pooled particles, renderers,
+    // colliders) have no step, and walking past them every frame costs more than the steps.
+    private readonly List<Component> _updating = new(256);
+    private readonly List<Component> _lateUpdating = new(256);
     private readonly List<Component> _startQueue = new(256);
     private readonly List<GameObject> _destroyQueue = new(64);
     private readonly List<Component> _componentDestroyQueue = new(16);
@@ -46,6 +50,8 @@ public sealed class World
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        if (c.Traits.HasUpdate) _updating.Add(c);
+        if (c.Traits.HasLateUpdate) _lateUpdating.Add(c);
         if (c.GameObject.ActiveInHierarchy) Activate(c);
     }
 
@@ -114,11 +120,11 @@ public sealed class World
     public void Update()
     {
         RunStarts();
-        var count = _components.Count;
+        var count = _updating.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (!c.Traits.HasUpdate || !c.Started || !c.EnabledCalled || c.Destroyed) continue;
+            var c = _updating[i];
+            if (!c.Started || !c.EnabledCalled || c.Destroyed) continue;
             Breadcrumb.Detail(c.Traits.Crumb);
             try { c.OnUpdate(); } catch (Exception ex) { Log.Exception(ex); }
         }
@@ -127,11 +133,11 @@ public sealed class World
     /// <summary>Every active component's after-frame step, then the end-of-frame destroys.</summary>
     public void LateUpdate()
     {
-        var count = _components.Count;
+        var count = _lateUpdating.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (!c.Traits.HasLateUpdate || !c.Started || !c.EnabledCalled || c.Destroyed) continue;
+            var c = _lateUpdating[i];
+            if (!c.Started || !c.EnabledCalled || c.Destroyed) continue;
             Breadcrumb.Detail(c.Traits.Crumb);
             try { c.OnLateUpdate(); } catch (Exception ex) { Log.Exception(ex); }
         }
@@ -233,6 +239,8 @@ public sealed class World
         if (_hasDeadComponents)
         {
             _components.RemoveAll(static c => c.Destroyed);
+            _updating.RemoveAll(static c => c.Destroyed);
+            _lateUpdating.RemoveAll(static c => c.Destroyed);
             _startQueue.RemoveAll(static c => c.Destroyed);
             _hasDeadComponents = false;
         }
